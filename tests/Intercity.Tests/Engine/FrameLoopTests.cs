@@ -1,0 +1,179 @@
+using System.Collections;
+using Intercity.Engine;
+
+namespace Intercity.Tests.Engine;
+
+public class FrameLoopTests
+{
+    private sealed class Recorder : Component
+    {
+        public List<string> log = null!;
+        public string id = "";
+        public override void Awake() => log.Add(id + ".Awake");
+        public override void OnEnable() => log.Add(id + ".OnEnable");
+        public override void Start() => log.Add(id + ".Start");
+        public override void FixedUpdate() => log.Add(id + ".Fixed");
+        public override void Update() => log.Add(id + ".Update");
+        public override void LateUpdate() => log.Add(id + ".Late");
+        public override void OnDisable() => log.Add(id + ".OnDisable");
+        public override void OnDestroy() => log.Add(id + ".OnDestroy");
+    }
+
+    private sealed class RoutineStarter : Component
+    {
+        public List<string> log = null!;
+        public override void Start() => StartCoroutine(Body());
+        private IEnumerator Body()
+        {
+            while (true) { log.Add("routine"); yield return null; }
+        }
+    }
+
+    [Fact]
+    public void Callbacks_run_in_frame_order_and_fields_are_set_before_awake()
+    {
+        using var host = new HeadlessHost(fixedDelta: 0.035f);
+        var log = new List<string>();
+        var go = new GameObject("a");
+        go.AddComponent<Recorder>(r => { r.log = log; r.id = "a"; });
+        go.AddComponent<RoutineStarter>(r => r.log = log);
+        Assert.Equal(new[] { "a.Awake", "a.OnEnable" }, log);
+        log.Clear();
+
+        host.Step();
+        // One fixed step is owed after 0.035 s: start, fixed, update, routine, late.
+        Assert.Equal(new[] { "a.Start", "routine", "a.Fixed", "a.Update", "routine", "a.Late" }, log);
+        log.Clear();
+
+        go.SetActive(false);
+        host.Step();
+        Assert.Equal(new[] { "a.OnDisable" }, log);
+        log.Clear();
+
+        go.SetActive(true);
+        GameObject.Destroy(go);
+        host.Step();
+        Assert.Equal(new[] { "a.OnEnable", "a.OnDisable", "a.OnDestroy" }, log);
+        Assert.True(go.IsDestroyed);
+        Assert.Null(GameObject.Find("a"));
+    }
+
+    private sealed class Spawner : Component
+    {
+        public List<string> log = null!;
+        public int spawned;
+        public override void Update()
+        {
+            // Spawning and destroying while the update list is walked must be safe.
+            if (spawned++ < 3)
+            {
+                var g = new GameObject("child" + spawned);
+                g.AddComponent<Recorder>(r => { r.log = log; r.id = "c" + spawned; });
+                Destroy(gameObject.transform.childCount > 0 ? gameObject.transform.GetChild(0).gameObject : null);
+            }
+        }
+    }
+
+    [Fact]
+    public void Spawning_during_update_starts_the_new_object_next_frame()
+    {
+        using var host = new HeadlessHost(fixedDelta: 0.01f);
+        var log = new List<string>();
+        new GameObject("s").AddComponent<Spawner>(s => s.log = log);
+        host.Step();
+        Assert.Contains("c1.Awake", log);
+        Assert.True(log.IndexOf("c1.Start") > log.IndexOf("c1.Awake"));
+        Assert.DoesNotContain("c1.Update", log);
+        log.Clear();
+        host.Step();
+        Assert.Contains("c1.Update", log);
+        Assert.DoesNotContain("c1.Start", log);
+    }
+
+    private sealed class Timer : Component
+    {
+        public float started = -1;
+        public bool fired;
+        public int fixedSteps;
+        public override void Start() => started = Time.time;
+        public override void FixedUpdate() => fixedSteps++;
+        public override void Update()
+        {
+            if (Time.time - started > 2f) fired = true;
+        }
+    }
+
+    [Fact]
+    public void A_timer_stands_still_while_paused()
+    {
+        using var host = new HeadlessHost(fixedDelta: 0.035f);
+        var t = new GameObject("t").AddComponent<Timer>();
+        host.RunSeconds(1f);
+        Time.timeScale = 0f;
+        int steps = t.fixedSteps;
+        host.RunSeconds(10f);
+        Assert.False(t.fired);
+        Assert.Equal(steps, t.fixedSteps);
+        Assert.Equal(0f, Time.deltaTime);
+        Time.timeScale = 1f;
+        host.RunSeconds(1.2f);
+        Assert.True(t.fired);
+        Assert.InRange(host.World.Clock.unscaledTime, 12.1f, 12.3f);
+    }
+
+    [Fact]
+    public void Fixed_steps_follow_the_scaled_clock()
+    {
+        using var host = new HeadlessHost(fixedDelta: 1f / 60f);
+        Time.fixedDeltaTime = 0.035f;
+        var t = new GameObject("t").AddComponent<Timer>();
+        host.RunSeconds(3.5f);
+        Assert.InRange(t.fixedSteps, 99, 100);
+    }
+
+    private sealed class Holder : Component
+    {
+        public GameObject? inner;
+        public Holder? self;
+        public List<Transform> points = new();
+    }
+
+    [Fact]
+    public void Instantiate_copies_the_tree_and_points_references_at_the_copies()
+    {
+        using var host = new HeadlessHost();
+        var src = new GameObject("template");
+        var child = new GameObject("inner", src.transform);
+        var outside = new GameObject("outside");
+        var h = src.AddComponent<Holder>();
+        h.inner = child;
+        h.self = h;
+        h.points.Add(child.transform);
+        h.points.Add(outside.transform);
+
+        var copy = GameObject.Instantiate(src, new System.Numerics.Vector3(5, 0, 0), System.Numerics.Quaternion.Identity);
+        var hc = copy.GetComponent<Holder>()!;
+        Assert.NotSame(h, hc);
+        Assert.Same(copy.transform.Find("inner")!.gameObject, hc.inner);
+        Assert.Same(hc, hc.self);
+        Assert.Same(copy.transform.Find("inner"), hc.points[0]);
+        Assert.Same(outside.transform, hc.points[1]);
+        Assert.Same(child, h.inner);
+        Assert.Equal(5f, copy.transform.position.X);
+    }
+
+    [Fact]
+    public void Euler_angles_round_trip()
+    {
+        foreach (var e in new[] { new System.Numerics.Vector3(10, 20, 30), new(350, 90, 0), new(0, 270, 5), new(45, 180, 0) })
+        {
+            var back = MathUtil.ToEuler(MathUtil.FromEuler(e));
+            var q1 = MathUtil.FromEuler(e);
+            var q2 = MathUtil.FromEuler(back);
+            Assert.True(MathUtil.Angle(q1, q2) < 0.05f, $"{e} -> {back}");
+        }
+        // Yaw 90 turns forward (north) to east.
+        var fwd = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, MathUtil.FromEuler(0, 90, 0));
+        Assert.Equal(1f, fwd.X, 4);
+    }
+}
