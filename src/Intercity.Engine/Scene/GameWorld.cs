@@ -29,6 +29,7 @@ public sealed partial class GameWorld : IDisposable
     public UISystem UI { get; }
     public RoutineRunner Routines { get; } = new();
     public RenderRegistry Rendering { get; } = new();
+    public RenderSettings RenderSettings => Rendering.settings;
     public Random Random { get; set; } = new(12345);
 
     private readonly List<Scene> scenes = new();

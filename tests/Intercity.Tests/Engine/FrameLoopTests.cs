@@ -177,3 +177,30 @@ public class FrameLoopTests
         Assert.Equal(1f, fwd.X, 4);
     }
 }
+
+public class MeshBuilderTests
+{
+    [Fact]
+    public void Solids_wind_outward_and_big_builds_split_under_the_index_limit()
+    {
+        var b = new MeshBuilder();
+        b.AddBox(System.Numerics.Vector3.Zero, new System.Numerics.Vector3(2, 2, 2), Color.white);
+        b.AddCylinder(new System.Numerics.Vector3(5, 0, 0), new System.Numerics.Vector3(5, 3, 0), 1f, 12, Color.white);
+        var m = b.ToMesh();
+        for (int i = 0; i < m.triangles.Length; i += 3)
+        {
+            var a = m.vertices[m.triangles[i]];
+            var n = System.Numerics.Vector3.Cross(m.vertices[m.triangles[i + 1]] - a, m.vertices[m.triangles[i + 2]] - a);
+            var centroid = (a + m.vertices[m.triangles[i + 1]] + m.vertices[m.triangles[i + 2]]) / 3f;
+            var centre = centroid.X < 3 ? System.Numerics.Vector3.Zero : new System.Numerics.Vector3(5, 1.5f, 0);
+            Assert.True(System.Numerics.Vector3.Dot(n, centroid - centre) > 0, $"triangle {i / 3} faces inward");
+        }
+
+        var big = new MeshBuilder();
+        for (int i = 0; i < 4000; i++) big.AddBox(new System.Numerics.Vector3(i, 0, 0), System.Numerics.Vector3.One, Color.white);
+        var parts = big.ToMeshes();
+        Assert.True(parts.Count >= 2);
+        Assert.All(parts, p => Assert.True(p.vertexCount <= 65000));
+        Assert.Equal(4000 * 5 * 2 * 3, parts.Sum(p => p.triangles.Length));
+    }
+}
