@@ -1,6 +1,22 @@
 namespace Intercity.Bench;
 
+/// <summary>Benchmarks by verb: `frame` (the bare frame loop). Run with -c Release.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var verb = args.Length > 0 ? args[0] : "frame";
+        switch (verb)
+        {
+            case "frame":
+            {
+                var r = FrameLoopBench.Run(addBodies: FrameBodies.Add);
+                Console.WriteLine($"frame loop: 2000 components, 200 bodies: median {r.medianMs:F3} ms/frame, p95 {r.p95Ms:F3} ms, {r.bytesPerFrame:F1} bytes allocated/frame over {r.frames} frames");
+                return 0;
+            }
+            default:
+                Console.Error.WriteLine("unknown verb: " + verb);
+                return 2;
+        }
+    }
 }

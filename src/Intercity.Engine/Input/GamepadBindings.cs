@@ -23,7 +23,7 @@ public sealed class GamepadBindings
     private readonly Dictionary<string, int[]> buttons = new();
     private readonly List<string> buttonNames = new();
 
-    public IReadOnlyList<string> ButtonNames => buttonNames;
+    public List<string> ButtonNames => buttonNames;
 
     public void BindAxis(string name, AxisBinding binding) => axes[name] = binding;
 

@@ -140,8 +140,10 @@ public sealed class InputSystem
         }
 
         // Named buttons: bindings from the pad, overridden by injected values.
-        foreach (var name in bindings.ButtonNames)
+        var names = bindings.ButtonNames;
+        for (int n = 0; n < names.Count; n++)
         {
+            var name = names[n];
             bool down = buttonOverride.TryGetValue(name, out var o) ? o : bindings.ReadButton(name, padButtons, padAxes);
             if (down) { if (buttonsHeld.Add(name)) buttonsDown.Add(name); }
             else if (buttonsHeld.Remove(name)) buttonsUp.Add(name);
