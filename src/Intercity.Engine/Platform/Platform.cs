@@ -98,12 +98,8 @@ public static class Platform
         UrlOpener?.Invoke(url);
     }
 
-    /// <summary>Set by the host; the frame loop stops after the current frame.</summary>
-    public static bool QuitRequested { get; private set; }
-
-    public static void Quit() => QuitRequested = true;
-
-    internal static void ResetQuit() => QuitRequested = false;
+    /// <summary>Asks the host to end the program after the current frame.</summary>
+    public static void Quit() => GameWorld.Current.Quit();
 
     /// <summary>Quality level (0 low, 1 high); the renderer reads it.</summary>
     public static int qualityLevel { get; set; } = 1;
