@@ -146,6 +146,9 @@ public class PreferenceStoreTests
         }));
         Assert.Equal(100, PlayerPrefs.GetInt("money"));
         Assert.False(PlayerPrefs.HasKey("map"));
+        prefs.Reopen();
+        Assert.Equal(100, PlayerPrefs.GetInt("money"));
+        Assert.False(PlayerPrefs.HasKey("map"));
 
         Assert.True(PlayerPrefs.Batch(() =>
         {
