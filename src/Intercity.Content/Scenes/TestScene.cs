@@ -11,6 +11,7 @@ namespace Intercity.Content.Scenes;
 /// their places: "Box_East" (red, east of the road), "Box_West" (blue, west of it), "FarTower"
 /// (well beyond the fog), "PriceText" and the lamp heads "Lamp_0".."Lamp_3".
 /// </summary>
+[ContentModule]
 public static class TestScene
 {
     public const string Name = "TestScene";
