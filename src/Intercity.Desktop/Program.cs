@@ -48,12 +48,23 @@ public static class Program
             return 2;
         }
 
-        using var session = new GameSession(options, script);
-        if (options.Headless)
+        // The profile lives in the data folder; closing it folds its log back into the file.
+        var profile = SqlitePreferenceStore.OpenInDataFolder();
+        var previous = PlayerPrefs.Use(profile);
+        try
         {
-            session.Boot(scene);
-            return session.Run(null);
+            using var session = new GameSession(options, script);
+            if (options.Headless)
+            {
+                session.Boot(scene);
+                return session.Run(null);
+            }
+            return DesktopWindow.Run(options, session, scene);
         }
-        return DesktopWindow.Run(options, session, scene);
+        finally
+        {
+            PlayerPrefs.Use(previous);
+            profile.Dispose();
+        }
     }
 }

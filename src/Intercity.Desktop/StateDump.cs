@@ -32,10 +32,20 @@ internal static class StateDump
         w.WriteNumber("time", Math.Round(world.Clock.time, 5));
         w.WriteNumber("timeScale", world.Clock.timeScale);
 
-        // The preference store and the widget tree cannot be listed yet: the sections stay empty
-        // until they can, so a dump never claims keys or widgets it has not seen.
         w.WriteStartObject("profile");
+        if (PlayerPrefs.Store is PreferenceStoreBase store)
+            foreach (var (key, value) in store.Snapshot())
+            {
+                switch (value)
+                {
+                    case int i: w.WriteNumber(key, i); break;
+                    case float f: w.WriteNumber(key, f); break;
+                    default: w.WriteString(key, (string)value); break;
+                }
+            }
         w.WriteEndObject();
+        // The widget tree cannot be listed yet: these stay empty until it can, so a dump never
+        // claims widgets it has not seen.
         w.WriteStartArray("visible");
         w.WriteEndArray();
         w.WriteNull("popup");

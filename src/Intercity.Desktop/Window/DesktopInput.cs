@@ -59,6 +59,8 @@ internal sealed class DesktopInput
         else if (!pressed && mouseDown) input.QueueTouch(0, TouchPhase.Ended, screen.ToTouch(mouse));
         mouseDown = pressed;
         lastMouse = mouse;
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f) input.QueueScroll(wheel);
 
         PollTouches(input, screen);
         PollPads(input);

@@ -59,11 +59,12 @@ public class CommandLineTests
     {
         var dir = DesktopProcess.TempDir();
         File.WriteAllText(Path.Combine(dir, "s.txt"), "0.2 key press W\n0.5 dump half.json\n");
-        var run = DesktopProcess.Run(window: false, dir, "--headless", "--frames", "120", "--fixed-dt", "0.0166667", "--input-script", "s.txt", "--screenshot", "x.png");
+        var run = DesktopProcess.Run(window: false, dir, "--data-dir", dir, "--headless", "--frames", "120", "--fixed-dt", "0.0166667", "--input-script", "s.txt", "--screenshot", "x.png");
         Assert.True(run.ExitCode == 0, "exit " + run.ExitCode + ": " + run.Stderr);
         Assert.Contains("Frames: 120;", run.Stderr);
         Assert.Matches(new Regex(@"steady-state allocation: 0 bytes in \d+ frames"), run.Stderr);
         Assert.False(File.Exists(Path.Combine(dir, "x.png")));
+        Assert.True(File.Exists(Path.Combine(dir, "profile.db")), "the profile opens in the data folder");
         using var dump = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "half.json")));
         Assert.Equal("TestScene", dump.RootElement.GetProperty("scenes")[0].GetString());
         // Frame 31 (0.5 s in) is done when the dump is written.
@@ -75,7 +76,7 @@ public class CommandLineTests
     {
         var dir = DesktopProcess.TempDir();
         File.WriteAllText(Path.Combine(dir, "bad.txt"), "# fine\n0 key down W\n0.5 key hold W\n");
-        var run = DesktopProcess.Run(window: false, dir, "--headless", "--frames", "5", "--input-script", "bad.txt");
+        var run = DesktopProcess.Run(window: false, dir, "--data-dir", dir, "--headless", "--frames", "5", "--input-script", "bad.txt");
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("bad.txt:3:", run.Stderr);
     }

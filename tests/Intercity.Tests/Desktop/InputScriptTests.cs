@@ -147,19 +147,32 @@ public class InputScriptTests
     }
 
     [Fact]
-    public void A_dump_lists_scenes_clock_and_the_empty_sections()
+    public void A_dump_lists_scenes_clock_and_every_stored_key()
     {
         using var host = new HeadlessHost(0.05f);
         host.World.Clock.timeScale = 0.5f;
         host.StepFrames(4);
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms)) StateDump.WriteTo(w, host.World, 4);
-        using var doc = JsonDocument.Parse(ms.ToArray());
+        using var store = new MemoryPreferenceStore();
+        var previous = PlayerPrefs.Use(store);
+        JsonDocument doc;
+        try
+        {
+            PlayerPrefs.SetInt("money", 12500);
+            PlayerPrefs.SetFloat("volume", 0.25f);
+            PlayerPrefs.SetString("lang", "Italian");
+            using var ms = new MemoryStream();
+            using (var w = new Utf8JsonWriter(ms)) StateDump.WriteTo(w, host.World, 4);
+            doc = JsonDocument.Parse(ms.ToArray());
+        }
+        finally { PlayerPrefs.Use(previous); }
         var root = doc.RootElement;
+        var profile = root.GetProperty("profile");
+        Assert.Equal(12500, profile.GetProperty("money").GetInt32());
+        Assert.Equal(0.25, profile.GetProperty("volume").GetDouble());
+        Assert.Equal("Italian", profile.GetProperty("lang").GetString());
         Assert.Equal("Untitled", root.GetProperty("scenes")[0].GetString());
         Assert.Equal(0.1, root.GetProperty("time").GetDouble(), 4);
         Assert.Equal(0.5, root.GetProperty("timeScale").GetDouble());
-        Assert.Equal(JsonValueKind.Object, root.GetProperty("profile").ValueKind);
         Assert.Equal(JsonValueKind.Array, root.GetProperty("visible").ValueKind);
         Assert.Equal(JsonValueKind.Null, root.GetProperty("popup").ValueKind);
     }

@@ -78,7 +78,7 @@ public class WindowTests
     {
         var dir = DesktopProcess.TempDir();
         var shot = Path.Combine(dir, "street.png");
-        var run = DesktopProcess.Run(window: true, dir, "--frames", "120", "--fixed-dt", "0.0166667", "--screenshot", shot);
+        var run = DesktopProcess.Run(window: true, dir, "--data-dir", dir, "--frames", "120", "--fixed-dt", "0.0166667", "--screenshot", shot);
         Assert.True(run.ExitCode == 0, "exit " + run.ExitCode + ": " + run.Stderr);
         var pic = new Picture(shot);
         Assert.Equal((1280, 720), (pic.Width, pic.Height));
