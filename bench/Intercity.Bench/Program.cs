@@ -1,6 +1,9 @@
 namespace Intercity.Bench;
 
-/// <summary>Benchmarks by verb: `frame` (the bare frame loop). Run with -c Release.</summary>
+/// <summary>
+/// Benchmarks by verb: `frame` (the bare frame loop), `render` (the window's frame; under
+/// xvfb-run). Run with -c Release.
+/// </summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -13,6 +16,12 @@ public static class Program
                 var r = FrameLoopBench.Run(addBodies: FrameBodies.Add);
                 Console.WriteLine($"frame loop: 2000 components, 200 bodies: median {r.medianMs:F3} ms/frame, p95 {r.p95Ms:F3} ms, {r.bytesPerFrame:F1} bytes allocated/frame over {r.frames} frames ({r.framesThatAllocated} frames allocated)");
                 return 0;
+            }
+            case "render":
+            {
+                var r = RenderBench.Run(screenshot: args.Length > 1 ? args[1] : null);
+                Console.WriteLine($"render at 1280x720: 3000 static boxes, 200 moving boxes, no widgets yet: median {r.medianFps:F1} frames/s ({r.medianMs:F2} ms/frame), p95 {r.p95Ms:F2} ms, {r.steadyBytes} bytes allocated in {r.steadyFrames} steady frames");
+                return r.exitCode;
             }
             default:
                 Console.Error.WriteLine("unknown verb: " + verb);
