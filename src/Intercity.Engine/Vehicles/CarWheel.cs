@@ -1,0 +1,216 @@
+using System.Numerics;
+
+namespace Intercity.Engine;
+
+/// <summary>
+/// One ray-cast wheel. Its object is the suspension's top mount; a ray goes down from there by
+/// travel + radius. The spring and damper push the body up at the contact; the tyre pushes it
+/// along the ground with a slip curve for cornering, a drive force from the powertrain and a
+/// brake that can hold the body still but never push it backwards. Forces are summed per substep
+/// and handed to the body as impulses, so they act at once. <see cref="model"/> (the wheel pivot)
+/// is placed at the wheel centre, steered and spun every frame.
+/// </summary>
+public sealed class CarWheel : Component
+{
+    public float radius = 0.5f;
+    /// <summary>Suspension travel in metres; kneeling moves it and the body follows.</summary>
+    public float suspensionTravel = 0.25f;
+    /// <summary>Spring rate N/m and damper N·s/m; 0 lets the car controller size them for the static load.</summary>
+    public float spring, damper;
+    /// <summary>Peak and sliding friction of the tyre on dry asphalt.</summary>
+    public float grip = 0.95f, slideGrip = 0.78f;
+    /// <summary>Slip angle (radians) at which cornering force peaks.</summary>
+    public float peakSlipAngle = 0.12f;
+    /// <summary>Rolling resistance as a fraction of the load.</summary>
+    public float rollingResistance = 0.008f;
+    public bool driven, steered, handbrake;
+    /// <summary>Share of the steering angle (1 front axle, negative for a rear-steered tag axle).</summary>
+    public float steerFactor = 1f;
+    /// <summary>Axle index (0 front), used to pair the anti-roll bar.</summary>
+    public int axle;
+    /// <summary>The visible wheel's pivot; placed at the wheel centre each frame.</summary>
+    public Transform? model;
+    /// <summary>What the suspension ray sees: everything but the vehicle's own layer and "Ignore Raycast".</summary>
+    public int layerMask = ~((1 << 2) | (1 << 9));
+
+    // ---- state, readable by the game and tests
+    public bool isGrounded;
+    public float compression;        // m, 0..travel
+    public float load;               // N, spring + damper
+    public Vector3 contactPoint, contactNormal = Vector3.UnitY;
+    public float steerAngle;         // degrees
+    public float angularVelocity;    // rad/s, positive rolling forward
+    public float rotationAngle;      // degrees, for the model
+    public float longitudinalSlip;   // m/s of sliding along the tyre
+    public float lateralSlip;        // m/s of sliding across the tyre
+    public bool sliding;
+    public float driveTorque, brakeTorque;
+    public int lastSkid = -1;
+    internal float staticLoad;
+    internal float antiRollForce;
+    internal CarWheel? axlePartner;
+    internal float hitDistance;
+    /// <summary>The mount relative to the body's origin, in the body's frame.</summary>
+    internal Vector3 mountLocal;
+
+    /// <summary>Suspension travel when the controller started (kneeling returns to it).</summary>
+    public float initialTravel { get; private set; }
+
+    public override void Awake()
+    {
+        initialTravel = suspensionTravel;
+    }
+
+    /// <summary>Casts the suspension ray from the mount along the body's down axis.</summary>
+    internal void Sense(Vector3 origin, Vector3 up)
+    {
+        float length = suspensionTravel + radius;
+        if (Physics.Raycast(origin, -up, out var hit, length, layerMask, QueryTriggerInteraction.Ignore) && hit.distance <= length)
+        {
+            isGrounded = true;
+            hitDistance = hit.distance;
+            compression = Math.Clamp(length - hit.distance, 0f, suspensionTravel);
+            contactPoint = hit.point;
+            contactNormal = hit.normal.LengthSquared() > 0.5f ? Vector3.Normalize(hit.normal) : up;
+        }
+        else
+        {
+            isGrounded = false;
+            hitDistance = length;
+            compression = 0f;
+            load = 0f;
+        }
+    }
+
+    /// <summary>
+    /// Works out this wheel's forces for one substep and applies them to the body as impulses.
+    /// <paramref name="driveTorqueIn"/> and <paramref name="brakeTorqueIn"/> are this wheel's share.
+    /// </summary>
+    internal void Apply(Rigidbody body, in CarBodyFrame frame, float dt, float driveTorqueIn, float brakeTorqueIn)
+    {
+        driveTorque = driveTorqueIn;
+        brakeTorque = brakeTorqueIn;
+        var up = frame.up;
+        var steerRot = Quaternion.CreateFromAxisAngle(up, steerAngle * MathUtil.Deg2Rad);
+        var wheelFwd = Vector3.Transform(frame.forward, steerRot);
+
+        if (!isGrounded)
+        {
+            sliding = false;
+            longitudinalSlip = lateralSlip = 0f;
+            // A wheel in the air runs down slowly, or is turned by the engine.
+            float a = (driveTorque - MathF.Sign(angularVelocity) * brakeTorque) / (radius * radius * 60f);
+            angularVelocity = angularVelocity * (1f - 0.5f * dt) + a * dt;
+            if (brakeTorque > 0f && MathF.Abs(angularVelocity) < 1f) angularVelocity = 0f;
+            return;
+        }
+
+        var n = contactNormal;
+        var p = contactPoint;
+        var v = body.GetPointVelocity(p);
+
+        // Suspension: spring on the compression plus a damper on the compression speed.
+        float compressionSpeed = -Vector3.Dot(v, n);
+        float fz = spring * compression + damper * compressionSpeed + antiRollForce;
+        if (hitDistance < radius) fz += spring * 8f * (radius - hitDistance); // bump stop
+        fz = Math.Clamp(fz, 0f, staticLoad * 6f + 1f);
+        load = fz;
+
+        // Tyre axes in the ground plane.
+        var fwd = wheelFwd - n * Vector3.Dot(wheelFwd, n);
+        if (fwd.LengthSquared() < 1e-8f) fwd = frame.forward;
+        fwd = Vector3.Normalize(fwd);
+        var side = Vector3.Normalize(Vector3.Cross(n, fwd)); // points to the wheel's right in a left-handed world
+        float vLong = Vector3.Dot(v, fwd);
+        float vLat = Vector3.Dot(v, side);
+
+        float mLong = frame.EffectiveMass(p, fwd);
+        float mLat = frame.EffectiveMass(p, side);
+
+        // Longitudinal: engine drive plus brakes and rolling resistance. The brakes act like static
+        // friction: they cancel the contact's motion up to their limit and never reverse it.
+        float fDrive = driveTorque / radius;
+        float brakeLimit = brakeTorque / radius + rollingResistance * fz;
+        float fStop = -vLong * mLong / dt - fDrive;
+        float fBrake = Math.Clamp(fStop, -brakeLimit, brakeLimit);
+        float fLong = fDrive + fBrake;
+
+        // Lateral: slip-angle curve, never more than what cancels the side slip in this substep
+        // (which keeps a slow or parked wheel from creeping or jittering).
+        float slipAngle = MathF.Atan2(vLat, MathF.Max(MathF.Abs(vLong), 1.0f));
+        float x = slipAngle / peakSlipAngle;
+        float curve = MathF.Abs(x) <= 1f ? x * (2f - MathF.Abs(x)) : MathF.Sign(x) * MathF.Max(0.8f, 1f - 0.1f * (MathF.Abs(x) - 1f));
+        float fLatCurve = -curve * grip * fz;
+        float fLatCancel = -vLat * mLat / dt;
+        float fLat = MathF.Abs(fLatCurve) < MathF.Abs(fLatCancel) ? fLatCurve : fLatCancel;
+
+        // Friction circle: beyond it the tyre slides and grips less.
+        float limit = (sliding ? slideGrip : grip) * fz;
+        float total = MathF.Sqrt(fLong * fLong + fLat * fLat);
+        sliding = false;
+        if (total > limit && total > 1e-3f)
+        {
+            float k = limit / total;
+            if (total > grip * fz) sliding = true;
+            fLong *= k;
+            fLat *= k;
+        }
+
+        var force = n * fz + fwd * fLong + side * fLat;
+        body.AddForceAtPosition(force * dt, p, ForceMode.Impulse);
+
+        // Wheel speed: rolling with the ground unless drive or brake overpowers the tyre.
+        float rolling = vLong / radius;
+        bool locked = brakeTorque > 0f && MathF.Abs(fBrake) >= brakeLimit * 0.999f && sliding && MathF.Abs(vLong) > 0.5f;
+        bool spinning = sliding && MathF.Abs(fDrive) > limit && !locked;
+        if (locked) angularVelocity = 0f;
+        else if (spinning) angularVelocity = MathUtil.MoveTowards(angularVelocity, MathF.Sign(fDrive) * MathF.Max(MathF.Abs(rolling) * 1.5f, 6f), 40f * dt);
+        else angularVelocity = rolling;
+        longitudinalSlip = angularVelocity * radius - vLong;
+        lateralSlip = sliding ? vLat : 0f;
+    }
+
+    /// <summary>Places and turns the visible wheel (per frame).</summary>
+    internal void UpdateModel(float dt)
+    {
+        rotationAngle = MathUtil.Wrap360(rotationAngle + angularVelocity * MathUtil.Rad2Deg * dt);
+        if (model == null) return;
+        float drop = isGrounded ? MathF.Max(hitDistance - radius, 0f) : suspensionTravel;
+        model.localPosition = new Vector3(0f, -drop, 0f);
+        model.localRotation = MathUtil.FromEuler(rotationAngle, steerAngle, 0f);
+    }
+}
+
+/// <summary>The body's pose and mass figures for one substep, shared by its wheels.</summary>
+internal readonly struct CarBodyFrame
+{
+    public readonly Vector3 up, forward, centre;
+    public readonly float inverseMass;
+    public readonly Matrix4x4 inverseInertiaWorld;
+
+    public CarBodyFrame(Vector3 up, Vector3 forward, Vector3 centre, float mass, Vector3 inertiaLocal, Quaternion rotation)
+    {
+        this.up = up;
+        this.forward = forward;
+        this.centre = centre;
+        inverseMass = mass > 0 ? 1f / mass : 0f;
+        var r = Matrix4x4.CreateFromQuaternion(rotation);
+        var inv = Matrix4x4.CreateScale(
+            inertiaLocal.X > 0 ? 1f / inertiaLocal.X : 0f,
+            inertiaLocal.Y > 0 ? 1f / inertiaLocal.Y : 0f,
+            inertiaLocal.Z > 0 ? 1f / inertiaLocal.Z : 0f);
+        Matrix4x4.Invert(r, out var rt);
+        // Row-vector convention: v·(Rᵀ D R) is the world inverse inertia.
+        inverseInertiaWorld = rt * inv * r;
+    }
+
+    /// <summary>Mass the body shows to a push along <paramref name="dir"/> at <paramref name="point"/>.</summary>
+    public float EffectiveMass(Vector3 point, Vector3 dir)
+    {
+        var arm = point - centre;
+        var rn = Vector3.Cross(arm, dir);
+        var irn = Vector3.Transform(rn, inverseInertiaWorld);
+        float k = inverseMass + Vector3.Dot(rn, irn);
+        return k > 1e-9f ? 1f / k : 0f;
+    }
+}
