@@ -185,8 +185,9 @@ public abstract class CarController : Component, IPhysicsSubstep
         for (int i = 0; i < wheels.Length; i++)
         {
             var w = wheels[i];
-            w.Sense(up);
-            if (w.driven) { driven++; omegaSum += Vector3.Dot(b.GetPointVelocity(w.transform.position), fwd) / w.radius; }
+            var mount = b.position + Vector3.Transform(w.mountLocal, rot);
+            w.Sense(mount, up);
+            if (w.driven) { driven++; omegaSum += Vector3.Dot(b.GetPointVelocity(mount), fwd) / w.radius; }
         }
         for (int i = 0; i < wheels.Length; i++)
         {

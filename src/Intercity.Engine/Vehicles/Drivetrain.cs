@@ -207,9 +207,16 @@ public sealed class Drivetrain : Component
         float up = MathUtil.LerpUnclamped(shiftUpRPM, shiftUpRPMFullThrottle, Math.Clamp(throttle, 0f, 1f));
         if (coupledRPM > up && gear < gearRatios.Length - 1)
         {
-            // Only if the next gear still pulls above the downshift speed.
-            float next = coupledRPM * gearRatios[gear + 1] / gearRatios[gear];
-            if (next > shiftDownRPM + 50f) Shift(gear + 1);
+            // Skip gears while the higher one still pulls well above the downshift speed.
+            int best = gear;
+            for (int g = gear + 1; g < gearRatios.Length; g++)
+            {
+                float there = coupledRPM * gearRatios[g] / gearRatios[gear];
+                float margin = g == gear + 1 ? 50f : 300f;
+                if (there > shiftDownRPM + margin) best = g;
+                else break;
+            }
+            if (best > gear) Shift(best);
         }
         else if (coupledRPM < shiftDownRPM && gear > 2)
         {

@@ -317,12 +317,9 @@ public partial class Vehicle : Component
 
     public void RemoveSitPassenger()
     {
-        if (sit_pass_index > 0 && sit_pass_index < sit_passengers.Count)
-        {
-            sit_passengers[sit_pass_index]?.SetActive(false);
-            sit_pass_index--;
-        }
-        else if (sit_pass_index > 0) sit_pass_index--;
+        if (sit_pass_index <= 0) return;
+        if (sit_pass_index < sit_passengers.Count) sit_passengers[sit_pass_index]?.SetActive(false);
+        sit_pass_index--;
     }
 
     public void FinishAddingSitPassengers()
@@ -522,8 +519,9 @@ public partial class Vehicle : Component
         var follower = human.spline_move;
         if (follower != null)
         {
+            follower.Follow(human.waypoints, follower.speed);
             follower.Stop();
-            var pts = human.waypoints;
+            var pts = follower.points;
             if (pts.Count > 0) pts[0] = pass_exit_point0.position;
             if (pts.Count > 1 && pass_exit_point1 != null) pts[1] = pass_exit_point1.position;
             if (pts.Count > 2 && pass_exit_point2 != null) pts[2] = pass_exit_point2.position;
