@@ -20,13 +20,14 @@ internal sealed class BusRig : IDisposable
     public readonly Rigidbody rb;
     private readonly IPreferenceStore? previousStore;
 
-    public BusRig(int id = 0, bool engineOn = true, Action? profile = null, Vector3? at = null, float heading = 0f)
+    public BusRig(int id = 0, bool engineOn = true, Action? profile = null, Vector3? at = null, float heading = 0f, string[]? joysticks = null)
     {
         previousStore = PlayerPrefs.Use(new MemoryPreferenceStore());
         profile?.Invoke();
         MainGameplay.paused = false;
         ContentRegistry.EnsureRegistered();
         host = new HeadlessHost(Dt);
+        if (joysticks != null) host.World.Input.joystickNames = joysticks;
         var ground = new GameObject("asphalt") { layer = Game.Vehicle.RoadLayer };
         ground.transform.position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>(c => c.size = new Vector3(3000f, 1f, 6000f));
