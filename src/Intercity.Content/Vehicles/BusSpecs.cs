@@ -58,7 +58,7 @@ internal static class BusCatalogue
     /// <summary>The eleven coaches of the dealership, by vehicle id.</summary>
     public static readonly BusSpec[] All =
     {
-        new(0, "Voyager 12", BusStyle.Coach, 12.0f, 3.45f, 6.0f, 2.65f, false, 15800f, 260f, 1700f, BusSpec.Auto6, 3.9f, 2200f, 103f, 1400f, 85000, C("#1F4E9C"), C("#F2A20F"), 40f, false, false),
+        new(0, "Voyager 12", BusStyle.Coach, 12.0f, 3.45f, 6.0f, 2.65f, false, 15800f, 250f, 1600f, BusSpec.Auto6, 3.9f, 2200f, 103f, 1400f, 85000, C("#1F4E9C"), C("#F2A20F"), 40f, false, false),
         new(1, "Voyager 10 Midi", BusStyle.Coach, 10.6f, 3.30f, 5.0f, 2.35f, false, 11500f, 220f, 1400f, BusSpec.Auto6, 3.9f, 2200f, 103f, 1200f, 72000, C("#B0262B"), C("#EDEDED"), 42f, false, false),
         new(2, "Skyline 12 HD", BusStyle.HighDecker, 12.2f, 3.75f, 6.1f, 2.7f, false, 15500f, 300f, 1900f, BusSpec.Auto6, 3.7f, 2200f, 105f, 1400f, 110000, C("#2B2B2B"), C("#D8B04A"), 40f, true, false),
         new(3, "Voyager 13 L", BusStyle.Coach, 13.0f, 3.50f, 6.0f, 2.7f, true, 17500f, 320f, 2100f, BusSpec.Auto6, 3.9f, 2200f, 103f, 1500f, 125000, C("#0F7A5A"), C("#F4F4F4"), 40f, false, false),

@@ -54,6 +54,8 @@ public abstract class CarController : Component, IPhysicsSubstep
     public float signedForwardSpeed;
 
     private bool sized;
+    private Vector3[] pointVelocities = Array.Empty<Vector3>();
+    private const int TyrePasses = 6;
 
     /// <summary>
     /// The driver's inputs for this frame: throttle, brake, handbrake and clutch 0..1, steering
@@ -176,6 +178,7 @@ public abstract class CarController : Component, IPhysicsSubstep
         var b = body;
         if (b == null || b.isKinematic || wheels.Length == 0) return;
         if (!sized) SizeSuspension();
+        if (pointVelocities.Length != wheels.Length) pointVelocities = new Vector3[wheels.Length];
         var rot = b.rotation;
         var up = Vector3.Transform(Vector3.UnitY, rot);
         var fwd = Vector3.Transform(Vector3.UnitZ, rot);
@@ -206,12 +209,23 @@ public abstract class CarController : Component, IPhysicsSubstep
         var frame = new CarBodyFrame(up, fwd, b.worldCenterOfMass, b.mass, inertia, rot);
         float brake = Math.Clamp(brakeInput, 0f, 1f) * brakeTorque;
         float hand = Math.Clamp(handbrakeInput, 0f, 1f) * handbrakeTorque;
+        // Springs and dampers all act on the motion at the start of the substep...
+        for (int i = 0; i < wheels.Length; i++) pointVelocities[i] = b.GetPointVelocity(wheels[i].contactPoint);
         for (int i = 0; i < wheels.Length; i++)
         {
             var w = wheels[i];
             float drive = w.driven ? wheelTorque / driven : 0f;
             float br = brake + (w.handbrake ? hand : 0f);
-            w.Apply(b, frame, dt, drive, br);
+            w.Prepare(b, frame, dt, drive, br, pointVelocities[i]);
+        }
+        // ...then the tyres share out their grip over a few passes.
+        var gravityStep = b.useGravity ? Physics.gravity * dt : Vector3.Zero;
+        for (int pass = 0; pass < TyrePasses; pass++)
+            for (int i = 0; i < wheels.Length; i++) wheels[i].Solve(b, gravityStep);
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var w = wheels[i];
+            w.Finish(b, dt);
             if (skidmarks != null && w.isGrounded)
             {
                 float slip = MathF.Max(MathF.Abs(w.lateralSlip), MathF.Abs(w.longitudinalSlip));

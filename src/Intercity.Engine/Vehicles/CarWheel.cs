@@ -82,18 +82,23 @@ public sealed class CarWheel : Component
         }
     }
 
+    // Per-substep working values of the tyre solver.
+    private Vector3 tFwd, tSide;
+    private float mLong, mLat;
+    private float driveImpulse, longLimit, latLimit, frictionLimit;
+    private float accLong, accLat;
+
     /// <summary>
-    /// Works out this wheel's forces for one substep and applies them to the body as impulses.
-    /// <paramref name="driveTorqueIn"/> and <paramref name="brakeTorqueIn"/> are this wheel's share.
+    /// First phase of a substep: the spring and damper push at the contact (from the body's motion
+    /// at the start of the substep, the same for every wheel), and the tyre's limits for this
+    /// substep are worked out. <paramref name="driveTorqueIn"/> and <paramref name="brakeTorqueIn"/>
+    /// are this wheel's share.
     /// </summary>
-    internal void Apply(Rigidbody body, in CarBodyFrame frame, float dt, float driveTorqueIn, float brakeTorqueIn)
+    internal void Prepare(Rigidbody body, in CarBodyFrame frame, float dt, float driveTorqueIn, float brakeTorqueIn, Vector3 pointVelocity)
     {
         driveTorque = driveTorqueIn;
         brakeTorque = brakeTorqueIn;
-        var up = frame.up;
-        var steerRot = Quaternion.CreateFromAxisAngle(up, steerAngle * MathUtil.Deg2Rad);
-        var wheelFwd = Vector3.Transform(frame.forward, steerRot);
-
+        accLong = accLat = 0f;
         if (!isGrounded)
         {
             sliding = false;
@@ -106,8 +111,7 @@ public sealed class CarWheel : Component
         }
 
         var n = contactNormal;
-        var p = contactPoint;
-        var v = body.GetPointVelocity(p);
+        var v = pointVelocity;
 
         // Suspension: spring on the compression plus a damper on the compression speed.
         float compressionSpeed = -Vector3.Dot(v, n);
@@ -115,56 +119,80 @@ public sealed class CarWheel : Component
         if (hitDistance < radius) fz += spring * 8f * (radius - hitDistance); // bump stop
         fz = Math.Clamp(fz, 0f, staticLoad * 6f + 1f);
         load = fz;
+        body.AddForceAtPosition(n * (fz * dt), contactPoint, ForceMode.Impulse);
 
         // Tyre axes in the ground plane.
+        var steerRot = Quaternion.CreateFromAxisAngle(frame.up, steerAngle * MathUtil.Deg2Rad);
+        var wheelFwd = Vector3.Transform(frame.forward, steerRot);
         var fwd = wheelFwd - n * Vector3.Dot(wheelFwd, n);
         if (fwd.LengthSquared() < 1e-8f) fwd = frame.forward;
-        fwd = Vector3.Normalize(fwd);
-        var side = Vector3.Normalize(Vector3.Cross(n, fwd)); // points to the wheel's right in a left-handed world
-        float vLong = Vector3.Dot(v, fwd);
-        float vLat = Vector3.Dot(v, side);
+        tFwd = Vector3.Normalize(fwd);
+        tSide = Vector3.Normalize(Vector3.Cross(n, tFwd)); // the wheel's right, in a left-handed world
+        float vLong = Vector3.Dot(v, tFwd);
+        float vLat = Vector3.Dot(v, tSide);
+        mLong = frame.EffectiveMass(contactPoint, tFwd);
+        mLat = frame.EffectiveMass(contactPoint, tSide);
 
-        float mLong = frame.EffectiveMass(p, fwd);
-        float mLat = frame.EffectiveMass(p, side);
+        // Drive pushes; brakes and rolling resistance hold like static friction up to their limit.
+        driveImpulse = driveTorque / radius * dt;
+        longLimit = (brakeTorque / radius + rollingResistance * fz) * dt;
 
-        // Longitudinal: engine drive plus brakes and rolling resistance. The brakes act like static
-        // friction: they cancel the contact's motion up to their limit and never reverse it.
-        float fDrive = driveTorque / radius;
-        float brakeLimit = brakeTorque / radius + rollingResistance * fz;
-        float fStop = -vLong * mLong / dt - fDrive;
-        float fBrake = Math.Clamp(fStop, -brakeLimit, brakeLimit);
-        float fLong = fDrive + fBrake;
-
-        // Lateral: slip-angle curve, never more than what cancels the side slip in this substep
-        // (which keeps a slow or parked wheel from creeping or jittering).
+        // Cornering force follows the slip angle; near a standstill the tyre holds like static
+        // friction, so a parked or slow bus neither creeps nor jitters.
         float slipAngle = MathF.Atan2(vLat, MathF.Max(MathF.Abs(vLong), 1.0f));
         float x = slipAngle / peakSlipAngle;
-        float curve = MathF.Abs(x) <= 1f ? x * (2f - MathF.Abs(x)) : MathF.Sign(x) * MathF.Max(0.8f, 1f - 0.1f * (MathF.Abs(x) - 1f));
-        float fLatCurve = -curve * grip * fz;
-        float fLatCancel = -vLat * mLat / dt;
-        float fLat = MathF.Abs(fLatCurve) < MathF.Abs(fLatCancel) ? fLatCurve : fLatCancel;
+        float curve = MathF.Abs(x) <= 1f ? MathF.Abs(x) * (2f - MathF.Abs(x)) : MathF.Max(0.8f, 1f - 0.1f * (MathF.Abs(x) - 1f));
+        float hold = 1f - Math.Clamp(MathF.Abs(vLong) / 2f, 0f, 1f);
+        latLimit = MathF.Max(curve, hold) * grip * fz * dt;
+        frictionLimit = (sliding ? slideGrip : grip) * fz * dt;
 
-        // Friction circle: beyond it the tyre slides and grips less.
-        float limit = (sliding ? slideGrip : grip) * fz;
-        float total = MathF.Sqrt(fLong * fLong + fLat * fLat);
-        sliding = false;
-        if (total > limit && total > 1e-3f)
+        if (driveImpulse != 0f) body.AddForceAtPosition(tFwd * driveImpulse, contactPoint, ForceMode.Impulse);
+    }
+
+    /// <summary>
+    /// One pass of the tyre solver: push the contact toward rest along and across the tyre, keeping
+    /// the summed push within the brake, cornering and friction limits.
+    /// </summary>
+    internal void Solve(Rigidbody body, Vector3 gravityStep)
+    {
+        if (!isGrounded || mLong <= 0f) return;
+        // Aim for rest after this substep's gravity has acted, or a parked bus slides by one
+        // substep of gravity every substep.
+        var v = body.GetPointVelocity(contactPoint) + gravityStep;
+        float newLong = Math.Clamp(accLong - Vector3.Dot(v, tFwd) * mLong, -longLimit, longLimit);
+        float newLat = Math.Clamp(accLat - Vector3.Dot(v, tSide) * mLat, -latLimit, latLimit);
+        // Friction circle: drive, brake and cornering together cannot exceed the tyre's grip.
+        float tl = driveImpulse + newLong;
+        float total = MathF.Sqrt(tl * tl + newLat * newLat);
+        if (total > frictionLimit && total > 1e-9f)
         {
-            float k = limit / total;
-            if (total > grip * fz) sliding = true;
-            fLong *= k;
-            fLat *= k;
+            float k = frictionLimit / total;
+            newLong = tl * k - driveImpulse;
+            newLat *= k;
         }
+        float dLong = newLong - accLong, dLat = newLat - accLat;
+        accLong = newLong;
+        accLat = newLat;
+        if (dLong != 0f || dLat != 0f) body.AddForceAtPosition(tFwd * dLong + tSide * dLat, contactPoint, ForceMode.Impulse);
+    }
 
-        var force = n * fz + fwd * fLong + side * fLat;
-        body.AddForceAtPosition(force * dt, p, ForceMode.Impulse);
+    /// <summary>Last phase: whether the tyre slid, and how fast the wheel turns.</summary>
+    internal void Finish(Rigidbody body, float dt)
+    {
+        if (!isGrounded) return;
+        var v = body.GetPointVelocity(contactPoint);
+        float vLong = Vector3.Dot(v, tFwd), vLat = Vector3.Dot(v, tSide);
+        float tl = driveImpulse + accLong;
+        float used = MathF.Sqrt(tl * tl + accLat * accLat);
+        bool saturated = used >= frictionLimit * 0.999f && frictionLimit > 0f;
+        sliding = saturated && (MathF.Abs(vLat) > 0.5f || MathF.Abs(driveImpulse) > frictionLimit || (brakeTorque > 0f && MathF.Abs(vLong) > 0.5f));
 
         // Wheel speed: rolling with the ground unless drive or brake overpowers the tyre.
         float rolling = vLong / radius;
-        bool locked = brakeTorque > 0f && MathF.Abs(fBrake) >= brakeLimit * 0.999f && sliding && MathF.Abs(vLong) > 0.5f;
-        bool spinning = sliding && MathF.Abs(fDrive) > limit && !locked;
+        bool locked = sliding && brakeTorque > 0f && MathF.Abs(accLong) >= longLimit * 0.999f && MathF.Abs(driveImpulse) < 1e-6f;
+        bool spinning = sliding && MathF.Abs(driveImpulse) > frictionLimit;
         if (locked) angularVelocity = 0f;
-        else if (spinning) angularVelocity = MathUtil.MoveTowards(angularVelocity, MathF.Sign(fDrive) * MathF.Max(MathF.Abs(rolling) * 1.5f, 6f), 40f * dt);
+        else if (spinning) angularVelocity = MathUtil.MoveTowards(angularVelocity, MathF.Sign(driveImpulse) * MathF.Max(MathF.Abs(rolling) * 1.5f, 6f), 40f * dt);
         else angularVelocity = rolling;
         longitudinalSlip = angularVelocity * radius - vLong;
         lateralSlip = sliding ? vLat : 0f;
