@@ -10,6 +10,13 @@ public sealed partial class PhysicsWorld
     private readonly World.WorldStep preSubStep;
     private readonly World.WorldStep postSubStep;
     private readonly List<PhysicsBody> positionLocked = new();
+
+    /// <summary>
+    /// True: each substep is a full physics step with its own collision detection (the default;
+    /// fast cars meet obstacles within 0.012 s). False: one detection per fixed step and the
+    /// solver's own substeps, cheaper but looser.
+    /// </summary>
+    internal bool collideEverySubstep = true;
     private readonly List<Rigidbody> forced = new();
 
     /// <summary>One fixed step: apply changes, push moved transforms in, integrate, write poses out, raise events.</summary>
@@ -35,7 +42,16 @@ public sealed partial class PhysicsWorld
         inStep = true;
         try
         {
-            for (int i = 0; i < n; i++) jw!.Step(h, false);
+            if (collideEverySubstep)
+            {
+                if (jw!.SubstepCount != 1) jw.SubstepCount = 1;
+                for (int i = 0; i < n; i++) jw.Step(h, false);
+            }
+            else
+            {
+                if (jw!.SubstepCount != n) jw.SubstepCount = n;
+                jw.Step(fixedDt, false);
+            }
         }
         catch (Exception e)
         {
