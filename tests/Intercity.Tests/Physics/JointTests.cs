@@ -58,8 +58,18 @@ public class JointTests
             h.useMotor = true;
             h.motor = new JointMotor { targetVelocity = 90f, force = 100f };
         });
+        var door = Box("door", new Vector3(20, 0, 0), new Vector3(1, 2, 0.1f), gravity: false);
+        var spring = door.AddComponent<HingeJoint>(h =>
+        {
+            h.anchor = new Vector3(-0.5f, 0, 0);
+            h.axis = Vector3.UnitY;
+            h.useSpring = true;
+            h.spring = new JointSpring { spring = 50f, damper = 5f, targetPosition = 45f };
+        });
         host.RunSeconds(0.5f);
         Assert.InRange(motor.angle, 30f, 50f); // 90°/s for half a second, from rest
+        host.RunSeconds(3f);
+        Assert.InRange(spring.angle, 40f, 50f);
     }
 
     [Fact]
