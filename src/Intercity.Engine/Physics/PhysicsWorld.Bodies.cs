@@ -17,9 +17,6 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void ApplyPending()
     {
-        pending = false;
-        _ = J;
-
         for (int i = 0; i < touchedBodies.Count; i++)
         {
             var rb = touchedBodies[i];
@@ -69,6 +66,7 @@ public sealed partial class PhysicsWorld
 
         for (int i = 0; i < touchedJoints.Count; i++) ReconcileJoint(touchedJoints[i]);
         touchedJoints.Clear();
+        pending = touchedBodies.Count > 0 || touchedColliders.Count > 0;
     }
 
     /// <summary>The nearest enabled Rigidbody on the collider's object or above it.</summary>
