@@ -179,6 +179,22 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>An object moved to another parent: its colliders may now belong to another body.</summary>
+    internal void OnHierarchyChanged(GameObject go)
+    {
+        if (disposed || jw == null) return;
+        TouchTree(go.transform);
+    }
+
+    private void TouchTree(Transform t)
+    {
+        var comps = t.gameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i].rtEnabled && comps[i] is Collider or Rigidbody or Joint) Touch(comps[i]);
+        var kids = t.children;
+        for (int i = 0; i < kids.Count; i++) TouchTree(kids[i]);
+    }
+
     private void Touch(Component c)
     {
         switch (c)

@@ -135,6 +135,23 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_collider_moved_under_a_body_becomes_part_of_it()
+    {
+        using var host = Host();
+        var crate = Box("crate", new Vector3(0, 5, 0), dynamic: false);
+        var cart = Box("cart", new Vector3(3, 5, 0), gravity: false);
+        host.Step();
+        Assert.Null(crate.GetComponent<BoxCollider>()!.attachedRigidbody);
+        crate.transform.SetParent(cart.transform, true);
+        host.Step();
+        Assert.Same(cart.GetComponent<Rigidbody>(), crate.GetComponent<BoxCollider>()!.attachedRigidbody);
+        cart.GetComponent<Rigidbody>()!.velocity = new Vector3(0, 0, 2);
+        host.RunSeconds(1f);
+        Assert.InRange(crate.transform.position.Z, 1.9f, 2.1f);
+        Assert.Equal(-1.5f, cart.GetComponent<Rigidbody>()!.centerOfMass.X, 3); // halfway to the crate
+    }
+
+    [Fact]
     public void A_mesh_collider_holds_a_body_and_is_hit_by_rays()
     {
         using var host = Host();
