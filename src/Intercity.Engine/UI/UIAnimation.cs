@@ -57,7 +57,8 @@ public sealed class UIAnimationClip
 /// <summary>
 /// The standard animations every scene can name: the sliding panels ("top_slide_anim",
 /// "out_slide_anim"), the main menu's bottom bar ("menu_bottom_in", "menu_bottom_out"), fades
-/// ("fade_in", "fade_out") and the popup line's show ("popup_show").
+/// ("fade_in", "fade_out") and the popup line's show ("popup_show"). The clips are shared by every
+/// world: treat them as read-only and add a changed copy to a player's own clips instead.
 /// </summary>
 public static class UIAnimationLibrary
 {

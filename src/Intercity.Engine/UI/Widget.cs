@@ -85,7 +85,9 @@ public class Widget : Component
     /// <summary>Children are drawn and hit only inside this widget's rect.</summary>
     public bool clipChildren;
 
-    // Computed by the layout walk (UISystem); valid for widgets in the last draw list.
+    // Computed by the layout walk: at the start of each frame's input, and by every query
+    // (CollectDrawList, VisibleNames, FindVisibleCentre). After moving widgets in the same frame,
+    // call UISystem.Layout() before reading them.
     /// <summary>Where the widget is on the screen: reference pixels, top-left origin, scale applied.</summary>
     public UIRect screenRect { get; internal set; }
     /// <summary>Region the widget may draw into and be hit in (its ancestors' clips).</summary>

@@ -82,6 +82,7 @@ public class Popup : Component
         }
         txt_popup.gameObject.SetActive(true);
         txt_popup.visible = true;
-        anim?.Play();
+        // A player without its own show clip gets the standard one.
+        if (anim != null && !anim.Play()) anim.Play("popup_show");
     }
 }
