@@ -16,11 +16,31 @@ public static class Localization
     private static readonly List<string> languages = new();
     private static readonly object gate = new();
 
-    /// <summary>The active language of the current world; setting it relabels every keyed label.</summary>
+    /// <summary>The toolkit's own stored entry for the player's language.</summary>
+    public const string StoredKey = "Language";
+
+    /// <summary>
+    /// The active language of the current world. Setting it relabels every keyed label and stores
+    /// the choice under <see cref="StoredKey"/>, so <see cref="LoadStoredLanguage"/> brings it back
+    /// at the next start.
+    /// </summary>
     public static string language
     {
         get => GameWorld.Current.UI.language;
-        set => GameWorld.Current.UI.language = value;
+        set
+        {
+            var ui = GameWorld.Current.UI;
+            ui.language = value;
+            PlayerPrefs.SetString(StoredKey, ui.language);
+        }
+    }
+
+    /// <summary>Makes the stored language the current world's, when one was stored; true if so.</summary>
+    public static bool LoadStoredLanguage()
+    {
+        if (!PlayerPrefs.HasKey(StoredKey)) return false;
+        GameWorld.Current.UI.language = PlayerPrefs.GetString(StoredKey, DefaultLanguage);
+        return true;
     }
 
     public static IReadOnlyList<string> knownLanguages

@@ -82,6 +82,25 @@ public class WidgetTreeTests
     }
 
     [Fact]
+    public void The_chosen_language_is_stored_and_comes_back_at_the_next_start()
+    {
+        var previous = PlayerPrefs.Use(new MemoryPreferenceStore());
+        try
+        {
+            using (new HeadlessHost())
+            {
+                Assert.False(Localization.LoadStoredLanguage());
+                Localization.language = "German";
+            }
+            using var next = new HeadlessHost();
+            Assert.Equal(Localization.DefaultLanguage, Localization.language);
+            Assert.True(Localization.LoadStoredLanguage());
+            Assert.Equal("German", next.World.UI.language);
+        }
+        finally { PlayerPrefs.Use(previous); }
+    }
+
+    [Fact]
     public void Colour_tags_become_spans_and_markup_strips_away()
     {
         using var host = new HeadlessHost();
