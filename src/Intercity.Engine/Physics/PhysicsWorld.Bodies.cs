@@ -388,8 +388,6 @@ public sealed partial class PhysicsWorld
         {
             if (want == MotionType.Kinematic)
             {
-                rb.storedVelocity = jb.Velocity;
-                rb.storedAngularVelocity = jb.AngularVelocity;
                 jb.MotionType = want;
                 jb.Velocity = default;
                 jb.AngularVelocity = default;

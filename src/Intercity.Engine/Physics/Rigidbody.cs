@@ -55,7 +55,18 @@ public sealed class Rigidbody : Component, ICloneAware
     public bool isKinematic
     {
         get => kinematic;
-        set { if (kinematic == value) return; kinematic = value; PropsChanged(); }
+        set
+        {
+            if (kinematic == value) return;
+            if (value && body != null)
+            {
+                // Keep the last moving velocity readable; a velocity written after this wins.
+                storedVelocity = body.jb.Velocity;
+                storedAngularVelocity = body.jb.AngularVelocity;
+            }
+            kinematic = value;
+            PropsChanged();
+        }
     }
 
     public bool useGravity

@@ -118,6 +118,35 @@ public class JointTests
     }
 
     [Fact]
+    public void A_body_moved_onto_the_hitch_in_the_frame_the_joint_is_added_is_joined_where_it_now_stands()
+    {
+        using var host = Host();
+        Ground();
+        var bus = Box("bus", new Vector3(0, 1, 0), new Vector3(2, 1, 6));
+        var trailer = Box("trailer", new Vector3(8, 1, -10), new Vector3(2, 1, 4), kinematic: true);
+        host.RunSeconds(1f);
+
+        // As the coupling does it: unfreeze, move onto the hitch, join, all in one frame.
+        var trb = trailer.GetComponent<Rigidbody>()!;
+        trb.isKinematic = false;
+        trailer.transform.position = bus.transform.TransformPoint(new Vector3(0, 0, -5.2f));
+        trailer.transform.rotation = bus.transform.rotation;
+        bus.AddComponent<CharacterJoint>(j =>
+        {
+            j.anchor = new Vector3(0, 0, -3.1f);
+            j.axis = Vector3.UnitX;
+            j.swing1Limit = 120f;
+            j.swing2Limit = 0f;
+            j.lowTwistLimit = -20f;
+            j.highTwistLimit = 20f;
+            j.connectedBody = trb;
+        });
+        var start = trailer.transform.position;
+        host.RunSeconds(1f);
+        Assert.True(Vector3.Distance(start, trailer.transform.position) < 0.1f, $"the trailer jumped from {start} to {trailer.transform.position}");
+    }
+
+    [Fact]
     public void A_joint_over_its_break_force_breaks()
     {
         using var host = Host();
