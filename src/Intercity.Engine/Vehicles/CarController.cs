@@ -219,9 +219,8 @@ public abstract class CarController : Component, IPhysicsSubstep
             w.Prepare(b, frame, dt, drive, br, pointVelocities[i]);
         }
         // ...then the tyres share out their grip over a few passes.
-        var gravityStep = b.useGravity ? Physics.gravity * dt : Vector3.Zero;
         for (int pass = 0; pass < TyrePasses; pass++)
-            for (int i = 0; i < wheels.Length; i++) wheels[i].Solve(b, gravityStep);
+            for (int i = 0; i < wheels.Length; i++) wheels[i].Solve(b);
         for (int i = 0; i < wheels.Length; i++)
         {
             var w = wheels[i];

@@ -153,12 +153,12 @@ public sealed class CarWheel : Component
     /// One pass of the tyre solver: push the contact toward rest along and across the tyre, keeping
     /// the summed push within the brake, cornering and friction limits.
     /// </summary>
-    internal void Solve(Rigidbody body, Vector3 gravityStep)
+    internal void Solve(Rigidbody body)
     {
         if (!isGrounded || mLong <= 0f) return;
-        // Aim for rest after this substep's gravity has acted, or a parked bus slides by one
-        // substep of gravity every substep.
-        var v = body.GetPointVelocity(contactPoint) + gravityStep;
+        // The physics has already added this substep's gravity, so aiming at rest here holds a
+        // parked bus on a grade.
+        var v = body.GetPointVelocity(contactPoint);
         float newLong = Math.Clamp(accLong - Vector3.Dot(v, tFwd) * mLong, -longLimit, longLimit);
         float newLat = Math.Clamp(accLat - Vector3.Dot(v, tSide) * mLat, -latLimit, latLimit);
         // Friction circle: drive, brake and cornering together cannot exceed the tyre's grip.
