@@ -87,6 +87,7 @@ public sealed class CarWheel : Component
     private float mLong, mLat;
     private float driveImpulse, longLimit, latLimit, frictionLimit;
     private float accLong, accLat;
+    private bool pastPeak;
 
     /// <summary>
     /// First phase of a substep: the spring and damper push at the contact (from the body's motion
@@ -144,6 +145,7 @@ public sealed class CarWheel : Component
         float curve = MathF.Abs(x) <= 1f ? MathF.Abs(x) * (2f - MathF.Abs(x)) : MathF.Max(0.8f, 1f - 0.1f * (MathF.Abs(x) - 1f));
         float hold = 1f - Math.Clamp(MathF.Abs(vLong) / 2f, 0f, 1f);
         latLimit = MathF.Max(curve, hold) * grip * fz * dt;
+        pastPeak = MathF.Abs(x) > 1f && hold < 1f;
         frictionLimit = (sliding ? slideGrip : grip) * fz * dt;
 
         if (driveImpulse != 0f) body.AddForceAtPosition(tFwd * driveImpulse, contactPoint, ForceMode.Impulse);
@@ -185,7 +187,9 @@ public sealed class CarWheel : Component
         float tl = driveImpulse + accLong;
         float used = MathF.Sqrt(tl * tl + accLat * accLat);
         bool saturated = used >= frictionLimit * 0.999f && frictionLimit > 0f;
-        sliding = saturated && (MathF.Abs(vLat) > 0.5f || MathF.Abs(driveImpulse) > frictionLimit || (brakeTorque > 0f && MathF.Abs(vLong) > 0.5f));
+        // Sliding: the tyre is at the friction circle, or pushed past the peak of its cornering curve.
+        bool sideways = pastPeak && MathF.Abs(accLat) >= latLimit * 0.999f;
+        sliding = (saturated || sideways) && (MathF.Abs(vLat) > 0.5f || MathF.Abs(driveImpulse) > frictionLimit || (brakeTorque > 0f && MathF.Abs(vLong) > 0.5f));
 
         // Wheel speed: rolling with the ground unless drive or brake overpowers the tyre.
         float rolling = vLong / radius;
