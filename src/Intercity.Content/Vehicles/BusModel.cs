@@ -91,6 +91,39 @@ internal sealed class BusModel
     private static void Box(MeshBuilder b, float x0, float y0, float z0, float x1, float y1, float z1, Color? c = null)
         => b.AddBox(V((x0 + x1) * 0.5f, (y0 + y1) * 0.5f, (z0 + z1) * 0.5f), V(MathF.Abs(x1 - x0), MathF.Abs(y1 - y0), MathF.Abs(z1 - z0)), c ?? Color.white);
 
+    /// <summary>
+    /// A box whose faces are cut into cells of about <paramref name="cell"/> metres, so the panel
+    /// can dent where it is hit rather than only at its corners.
+    /// </summary>
+    private static void GridBox(MeshBuilder b, float x0, float y0, float z0, float x1, float y1, float z1, float cell = 0.45f)
+    {
+        var lo = V(MathF.Min(x0, x1), MathF.Min(y0, y1), MathF.Min(z0, z1));
+        var hi = V(MathF.Max(x0, x1), MathF.Max(y0, y1), MathF.Max(z0, z1));
+        // Each face: an origin corner and two edges u, v with v × u pointing out of the box.
+        void Face(Vector3 o, Vector3 u, Vector3 v)
+        {
+            int nu = Math.Max(1, (int)MathF.Ceiling(u.Length() / cell)), nv = Math.Max(1, (int)MathF.Ceiling(v.Length() / cell));
+            for (int i = 0; i < nu; i++)
+                for (int j = 0; j < nv; j++)
+                {
+                    var a = o + u * (i / (float)nu) + v * (j / (float)nv);
+                    var du = u / nu;
+                    var dv = v / nv;
+                    b.AddQuad(a, a + dv, a + du + dv, a + du, Color.white);
+                }
+        }
+        var size = hi - lo;
+        var ex = V(size.X, 0, 0);
+        var ey = V(0, size.Y, 0);
+        var ez = V(0, 0, size.Z);
+        Face(V(lo.X, hi.Y, lo.Z), ex, ez);          // top
+        Face(lo, ey, ez);                           // left (−x)
+        Face(V(hi.X, lo.Y, lo.Z), ez, ey);          // right (+x)
+        Face(lo, ex, ey);                           // back (−z)
+        Face(V(lo.X, lo.Y, hi.Z), ey, ex);          // front (+z)
+        Face(lo, ez, ex);                           // bottom
+    }
+
     /// <summary>Splits [z0, z1] around the given gaps.</summary>
     private static IEnumerable<(float, float)> Around(float z0, float z1, List<(float z0, float z1)> gaps)
     {
@@ -131,27 +164,28 @@ internal sealed class BusModel
         {
             float xo = side * hw, xi = side * (hw - t);
             var gapsLow = side > 0 ? arches.Concat(rightOpenings).ToList() : arches;
-            foreach (var (a, c) in Around(zR + 0.08f, zF - 0.12f, gapsLow)) Box(b, xi, yBottom, a, xo, yBelt, c);
+            foreach (var (a, c) in Around(zR + 0.08f, zF - 0.12f, gapsLow)) GridBox(b, xi, yBottom, a, xo, yBelt, c);
             // Above the arches, up to the belt.
             foreach (var (a0, a1) in arches)
-                foreach (var (a, c) in Around(a0, a1, side > 0 ? rightOpenings : new())) Box(b, xi, yArch, a, xo, yBelt, c);
+                foreach (var (a, c) in Around(a0, a1, side > 0 ? rightOpenings : new())) GridBox(b, xi, yArch, a, xo, yBelt, c);
             // Band above the windows and the roof edge.
-            Box(b, xi, yTop, zR + 0.08f, xo, H - 0.1f, zF - 0.3f);
+            GridBox(b, xi, yTop, zR + 0.08f, xo, H - 0.1f, zF - 0.3f);
             // Double-decker: a paint band between the decks.
             if (s.style == BusStyle.DoubleDecker)
                 foreach (var (a, c) in Around(zR + 0.08f, zF - 0.3f, side > 0 ? rightOpenings.Where(o => o.z0 > zF - 2f).ToList() : new()))
-                    Box(b, xi, 2.05f, a, xo, 2.4f, c);
+                    GridBox(b, xi, 2.05f, a, xo, 2.4f, c);
         }
         // Roof, with a softened edge and the air-conditioning pod.
-        Box(b, -hw + 0.04f, H - 0.12f, zR + 0.05f, hw - 0.04f, H - 0.03f, zF - 0.32f);
-        Box(b, -hw + 0.22f, H - 0.03f, zR + 0.2f, hw - 0.22f, H + 0.02f, zF - 0.5f);
-        Box(b, -0.85f, H + 0.02f, zAxF - 3.4f, 0.85f, H + 0.2f, zAxF - 0.6f);
+        GridBox(b, -hw + 0.04f, H - 0.12f, zR + 0.05f, hw - 0.04f, H - 0.03f, zF - 0.32f);
+        GridBox(b, -hw + 0.22f, H - 0.03f, zR + 0.2f, hw - 0.22f, H + 0.02f, zF - 0.5f);
+        GridBox(b, -0.85f, H + 0.02f, zAxF - 3.4f, 0.85f, H + 0.2f, zAxF - 0.6f);
         // Front: the panel below the windscreen, and the cap above it.
-        Box(b, -hw, yBottom, zF - 0.14f, hw, yScreen, zF);
-        Box(b, -hw + 0.03f, H - 0.3f, zF - 0.36f, hw - 0.03f, H - 0.06f, zF - 0.26f);
+        GridBox(b, -hw, yBottom, zF - 0.14f, hw, yScreen, zF);
+        GridBox(b, -hw + 0.03f, H - 0.3f, zF - 0.36f, hw - 0.03f, H - 0.06f, zF - 0.26f);
         // Rear: the engine cover and the rear wall.
-        Box(b, -hw, yBottom, zR, hw, H - 0.1f, zR + 0.1f);
-        Part("body_paint", exterior.transform, b.ToMesh("body_paint"), mat.paint, ExteriorLayer);
+        GridBox(b, -hw, yBottom, zR, hw, H - 0.1f, zR + 0.1f);
+        var paintPart = Part("body_paint", exterior.transform, b.ToMesh("body_paint"), mat.paint, ExteriorLayer);
+        paintPart.AddComponent<ImpactDeformer>();
 
         // Wheel wells and underbody, dark, behind the arches.
         var u = new MeshBuilder();
