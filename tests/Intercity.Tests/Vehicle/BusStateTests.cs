@@ -158,6 +158,39 @@ public class BusStateTests
     }
 
     [Fact]
+    public void Driving_into_a_trailer_hitch_couples_it_and_its_lamps_follow_the_bus()
+    {
+        using var rig = new BusRig();
+        rig.Settle();
+        var t = new GameObject("trailer");
+        t.transform.position = rig.Position + new Vector3(0f, 1.2f, -12f);
+        t.AddComponent<BoxCollider>(c => c.size = new Vector3(2.4f, 1.6f, 5f));
+        t.AddComponent<Rigidbody>(r => { r.mass = 1500f; r.isKinematic = true; });
+        var leg = new GameObject("foot", t.transform);
+        var tail = new GameObject("tail", t.transform).AddComponent<VehicleLight>(l => { l.matOn = new Material("on", Color.red); l.matOff = new Material("off", Color.black); });
+        var trailer = t.AddComponent<Trailer>(x => { x.foot_collider = leg; x.pozitii_spate = tail; });
+        var hitchParent = new GameObject("hitch_holder", t.transform);
+        var hitch = Volume("Trailer_Attach", parent: hitchParent.transform);
+        rig.vehicle.Headlights(1);
+        rig.vehicle.OnTriggerEnter(hitch);
+        Assert.Same(trailer, rig.vehicle.trailer);
+        Assert.Same(rig.vehicle, trailer.vehicle);
+        Assert.False(t.GetComponent<Rigidbody>()!.isKinematic);
+        Assert.True(tail.isOn);
+        var joint = Assert.IsType<CharacterJoint>(rig.vehicle.trailer_joint);
+        Assert.Equal(120f, joint.swing1Limit);
+        Assert.Equal(0f, joint.swing2Limit);
+        Assert.Equal((-20f, 20f), (joint.lowTwistLimit, joint.highTwistLimit));
+        rig.Step();
+        Assert.True(leg.IsDestroyed);
+        rig.vehicle.Headlights(0);
+        Assert.False(tail.isOn);
+        trailer.damage = 7;
+        rig.vehicle.Repair();
+        Assert.Equal(0, trailer.damage);
+    }
+
+    [Fact]
     public void Fuel_burns_one_unit_a_second_with_the_engine_on_and_an_empty_tank_stops_it()
     {
         using var rig = new BusRig();
