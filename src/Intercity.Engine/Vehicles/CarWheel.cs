@@ -117,8 +117,9 @@ public sealed class CarWheel : Component
         // Suspension: spring on the compression plus a damper on the compression speed.
         float compressionSpeed = -Vector3.Dot(v, n);
         float fz = spring * compression + damper * compressionSpeed + antiRollForce;
-        if (hitDistance < radius) fz += spring * 8f * (radius - hitDistance); // bump stop
-        fz = Math.Clamp(fz, 0f, staticLoad * 6f + 1f);
+        // Bump stop: a much stiffer, damped rubber once the wheel is past the end of its travel.
+        if (hitDistance < radius) fz += spring * 25f * (radius - hitDistance) + damper * 4f * MathF.Max(compressionSpeed, 0f);
+        fz = Math.Clamp(fz, 0f, staticLoad * 12f + 1f);
         load = fz;
         body.AddForceAtPosition(n * (fz * dt), contactPoint, ForceMode.Impulse);
 

@@ -27,6 +27,24 @@ public class StabilityTests
         Assert.True(maxSpeed < 0.01f, "speed " + maxSpeed);
     }
 
+    [Fact]
+    public void Dropped_from_the_spawn_height_the_bus_lands_on_its_springs()
+    {
+        // A drive places a new bus 2.5 m above the map's start point.
+        using var rig = new BusRig(at: new Vector3(0f, 2.5f, -2500f));
+        float minY = float.MaxValue, maxTilt = 0f;
+        for (int i = 0; i < (int)(4f / BusRig.Dt); i++)
+        {
+            rig.Step();
+            minY = MathF.Min(minY, rig.Position.Y);
+            maxTilt = MathF.Max(maxTilt, rig.Tilt);
+        }
+        Assert.True(minY > -0.3f, "bottomed out at " + minY);
+        Assert.True(maxTilt < 3f);
+        Assert.InRange(rig.Position.Y, -0.01f, 0.01f);
+        Assert.True(rig.rb.velocity.Length() < 0.02f);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(6f)] // a 10 % grade
