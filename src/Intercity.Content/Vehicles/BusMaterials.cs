@@ -6,7 +6,7 @@ namespace Intercity.Content.Vehicles;
 internal sealed class BusMaterials
 {
     public readonly Material paint, accent, stripe;
-    public static readonly Material Glass = new("bus_glass", new Color(0.10f, 0.13f, 0.17f, 0.72f)) { blend = BlendMode.Transparent, smoothness = 0.95f, doubleSided = true };
+    public static readonly Material Glass = new("bus_glass", new Color(0.17f, 0.23f, 0.29f, 0.62f)) { blend = BlendMode.Transparent, smoothness = 0.95f, doubleSided = true };
     public static readonly Material Black = new("bus_black", new Color(0.06f, 0.06f, 0.07f)) { smoothness = 0.35f };
     public static readonly Material Chrome = new("bus_chrome", new Color(0.78f, 0.80f, 0.83f)) { smoothness = 0.9f };
     public static readonly Material DarkGrey = new("bus_darkgrey", new Color(0.18f, 0.18f, 0.2f)) { smoothness = 0.2f };
@@ -20,7 +20,7 @@ internal sealed class BusMaterials
     public static readonly Material Exhaust = new("bus_exhaust", new Color(0.35f, 0.35f, 0.37f, 0.5f)) { blend = BlendMode.Transparent };
 
     // Lamp lenses: unlit and lit.
-    public static readonly Material HeadOff = new("lamp_head_off", new Color(0.82f, 0.84f, 0.86f)) { smoothness = 0.95f };
+    public static readonly Material HeadOff = new("lamp_head_off", new Color(0.93f, 0.94f, 0.96f)) { smoothness = 0.95f, emission = new Color(0.15f, 0.15f, 0.16f) };
     public static readonly Material HeadOn = Lit("lamp_head_on", new Color(1f, 0.98f, 0.9f), 2.5f);
     public static readonly Material AmberOff = new("lamp_amber_off", new Color(0.55f, 0.33f, 0.05f)) { smoothness = 0.9f };
     public static readonly Material AmberOn = Lit("lamp_amber_on", new Color(1f, 0.62f, 0.08f), 3f);

@@ -501,13 +501,15 @@ internal sealed class BusModel
         Box(plates, -0.26f, 0.59f, zR - 0.06f, 0.26f, 0.7f, zR - 0.05f);
         Part("plates", exterior.transform, plates.ToMesh("plates"), BusMaterials.Plate, ExteriorLayer);
         var amber = new Color(1f, 0.7f, 0.1f);
-        destination = Text("destination_text", V(0f, H - 0.2f, zF - 0.23f), Vector3.Zero, 0.14f, amber, "");
-        plateFront = Text("plate_front", V(0f, 0.445f, zF + 0.065f), Vector3.Zero, 0.08f, Color.black, "PLAYER");
-        plateRear = Text("plate_rear", V(0f, 0.645f, zR - 0.065f), V(0f, 180f, 0f), 0.08f, Color.black, "PLAYER");
-        float yLetter = s.style == BusStyle.DoubleDecker ? 2.22f : yBelt - 0.5f;
-        sideL = Text("text_lateral_L", V(-hw - 0.01f, yLetter, zAxR + 1.0f), V(0f, -90f, 0f), 0.26f, Color.white, "");
-        sideR = Text("text_lateral_R", V(hw + 0.01f, yLetter, zAxR + 1.0f), V(0f, 90f, 0f), 0.26f, Color.white, "");
-        var badge = Text("model_badge", V(-hw - 0.012f, yBelt - 0.2f, zAxF - 1.2f), V(0f, -90f, 0f), 0.1f, new Color(0.85f, 0.85f, 0.88f), s.name.ToUpperInvariant());
+        destination = Text("destination_text", V(0f, H - 0.2f, zF - 0.23f), V(0f, 180f, 0f), 0.14f, amber, "");
+        plateFront = Text("plate_front", V(0f, 0.445f, zF + 0.065f), V(0f, 180f, 0f), 0.08f, Color.black, "PLAYER");
+        plateRear = Text("plate_rear", V(0f, 0.645f, zR - 0.065f), Vector3.Zero, 0.08f, Color.black, "PLAYER");
+        float yLetter = s.style == BusStyle.DoubleDecker ? 2.22f : MathF.Max(yBelt - 0.42f, yArch + 0.12f);
+        // Between the axles, clear of a middle door.
+        float zLetter = midDoor ? (midDoorZ + 0.6f + zAxF - 0.72f) * 0.5f : (zAxR + zAxF) * 0.5f;
+        sideL = Text("text_lateral_L", V(-hw - 0.01f, yLetter, zLetter), V(0f, 90f, 0f), 0.26f, Color.white, "");
+        sideR = Text("text_lateral_R", V(hw + 0.01f, yLetter, zLetter), V(0f, -90f, 0f), 0.26f, Color.white, "");
+        var badge = Text("model_badge", V(-hw - 0.012f, yBelt - 0.2f, zAxF - 1.2f), V(0f, 90f, 0f), 0.1f, new Color(0.85f, 0.85f, 0.88f), s.name.ToUpperInvariant());
         badge.anchor = TextAnchor.MiddleCenter;
     }
 
