@@ -7,6 +7,9 @@ namespace Intercity.Tests.Vehicle;
 /// <summary>The coach at the drive's 0.035 s step: still when parked, held by the handbrake, sane after a crash.</summary>
 public class StabilityTests
 {
+    private readonly Xunit.Abstractions.ITestOutputHelper output;
+    public StabilityTests(Xunit.Abstractions.ITestOutputHelper output) => this.output = output;
+
     [Fact]
     public void A_parked_bus_does_not_jitter()
     {
@@ -22,6 +25,7 @@ public class StabilityTests
             maxTurn = MathF.Max(maxTurn, MathUtil.Angle(r0, rig.bus.transform.rotation));
             maxSpeed = MathF.Max(maxSpeed, rig.rb.velocity.Length());
         }
+        output.WriteLine($"parked 5 s: moved {maxMove * 1000f:F2} mm, turned {maxTurn:F4} deg, top speed {maxSpeed:F4} m/s");
         Assert.True(maxMove < 0.002f, "moved " + maxMove);
         Assert.True(maxTurn < 0.05f, "turned " + maxTurn);
         Assert.True(maxSpeed < 0.01f, "speed " + maxSpeed);
@@ -66,6 +70,7 @@ public class StabilityTests
         Assert.Equal(2, rig.vc.drivetrain!.gear);
         var p0 = rig.Position;
         rig.Run(10f);
+        output.WriteLine($"handbrake on a {slopeDegrees} deg slope, in drive: crept {Vector3.Distance(p0, rig.Position) * 1000f:F2} mm in 10 s");
         Assert.True(Vector3.Distance(p0, rig.Position) < 0.01f, "crept " + Vector3.Distance(p0, rig.Position));
     }
 
@@ -94,6 +99,7 @@ public class StabilityTests
             maxY = MathF.Max(maxY, rig.Position.Y);
             Assert.True(MathUtil.IsFinite(rig.rb.velocity) && MathUtil.IsFinite(rig.Position));
         }
+        output.WriteLine($"wall crash at {before:F1} km/h: damage {rig.vehicle.damage}, most lean/pitch {maxTilt:F1} deg, highest {maxY:F2} m, after {rig.SpeedKmh:F1} km/h, tilt {rig.Tilt:F1} deg");
         Assert.Equal(1, crashes);
         Assert.InRange(before, 45f, 56f);
         Assert.Equal(4, rig.vehicle.damage);
@@ -119,6 +125,7 @@ public class StabilityTests
             BusPhysicsBench.HoldSpeed(rig, 40f, BusRig.Dt);
             maxTilt = MathF.Max(maxTilt, rig.Tilt);
         }
+        output.WriteLine($"full lock at 40 km/h: most lean {maxTilt:F1} deg, heading turned {MathF.Abs(MathUtil.WrapAngle(rig.Heading - h0)):F0} deg in 8 s, all wheels down {rig.vc.wheels.All(w => w.isGrounded)}");
         Assert.True(maxTilt < 8f, "leaned " + maxTilt);
         Assert.True(rig.vc.wheels.All(w => w.isGrounded));
         Assert.True(MathF.Abs(MathUtil.WrapAngle(rig.Heading - h0)) > 30f); // it did turn
