@@ -41,10 +41,10 @@ public static class Program
             Platform.EnsureDataFolder();
         }
 
-        var scene = GameSession.PickStartScene(options.Start);
+        var scene = options.Scene != null ? GameSession.PickScene(options.Scene) : GameSession.PickStartScene(options.Start);
         if (scene == null)
         {
-            Console.Error.WriteLine("Intercity: no scene to start " + (options.Start ?? "the game") + " with yet");
+            Console.Error.WriteLine("Intercity: no scene to start " + (options.Scene ?? options.Start ?? "the game") + " with yet");
             return 2;
         }
 
