@@ -665,7 +665,8 @@ internal sealed unsafe class Renderer : IDisposable
 
     // ---------------------------------------------------------------- textures and targets
 
-    private uint TextureId(ETexture t)
+    /// <summary>The GPU copy of a picture, uploaded again when its pixels changed.</summary>
+    public uint TextureId(ETexture t)
     {
         if (t.backendHandle is not TextureHandle h)
         {
@@ -692,6 +693,9 @@ internal sealed unsafe class Renderer : IDisposable
         h.version = t.version;
         return h.id;
     }
+
+    /// <summary>The texture a camera draws into (created on first use).</summary>
+    public uint TargetTexture(RenderTexture rt) => Target(rt).target.Texture.Id;
 
     private TargetHandle Target(RenderTexture rt)
     {

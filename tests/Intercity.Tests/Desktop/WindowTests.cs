@@ -125,7 +125,20 @@ public class WindowTests
         var lamp = pic.Around(street.Project(street.Find("Lamp_0").transform.position), 1);
         Assert.True(Luma(lamp) > 215f, "lamp head " + lamp);
 
-        AssertEuroSign(pic, street);
+        // The euro sign draws in the world's lettering and in the interface's text.
+        var text = street.Find("PriceText").transform.position;
+        var a = street.Project(text + new Vector3(-4f, 0.75f, 0));
+        var b = street.Project(text + new Vector3(4f, -0.75f, 0));
+        AssertEndsWithEuroSign(pic, (int)a.X, (int)b.X, (int)a.Y, (int)b.Y, "the sign's lettering");
+        var price = street.Find("Label_Price").GetComponent<Label>()!;
+        Assert.Equal("12,500 €", price.text);
+        var r = price.screenRect;
+        AssertEndsWithEuroSign(pic, (int)r.x, (int)r.xMax, (int)r.y, (int)r.yMax, "the job panel's label");
+
+        // The panel behind the label is the game's dark translucent fill over the street.
+        var panel = street.Find("Panel_Job").GetComponent<Panel>()!.screenRect;
+        var fill = pic.Around(new Vector2(panel.xMax - 14, panel.yMax - 14));
+        Assert.True(Luma(fill) < 70f && fill.Z >= fill.X, "job panel fill " + fill);
 
         var alloc = Regex.Match(run.Stderr, @"steady-state allocation: (\d+) bytes in (\d+) frames");
         Assert.True(alloc.Success, run.Stderr);
@@ -134,38 +147,30 @@ public class WindowTests
     }
 
     /// <summary>
-    /// The last character of "12,500 €" on the sign is a euro sign, not the "?" a missing glyph
+    /// The last character of "12,500 €" in a region is a euro sign, not the "?" a missing glyph
     /// draws: its left stroke runs down most of its height (a "?" has ink there only in its hook)
     /// and its right side stays open (unlike a missing-glyph box).
     /// </summary>
-    private static void AssertEuroSign(Picture pic, Street street)
+    private static void AssertEndsWithEuroSign(Picture pic, int x0, int x1, int y0, int y1, string where)
     {
-        var text = street.Find("PriceText").transform.position;
-        var centre = street.Project(text);
-        var left = street.Project(text + new Vector3(-4f, 0, 0));
-        var right = street.Project(text + new Vector3(4f, 0, 0));
-        var above = street.Project(text + new Vector3(0, 0.75f, 0));
-        var below = street.Project(text + new Vector3(0, -0.75f, 0));
-        int x0 = (int)left.X, x1 = (int)right.X, y0 = (int)above.Y, y1 = (int)below.Y;
-
         bool Ink(int x, int y) => Luma(pic.At(x, y)) > 150f;
         var columns = new bool[x1 - x0];
         for (int x = x0; x < x1; x++)
             for (int y = y0; y < y1; y++)
                 if (Ink(x, y)) { columns[x - x0] = true; break; }
         int end = Array.LastIndexOf(columns, true);
-        Assert.True(end > 0, "no lettering found around the price");
+        Assert.True(end > 0, "no lettering found in " + where);
         int start = end;
         while (start > 0 && columns[start - 1]) start--;
         int gx0 = x0 + start, gx1 = x0 + end + 1;
         int gw = gx1 - gx0;
-        Assert.True(gw >= 6, $"last glyph only {gw} px wide");
+        Assert.True(gw >= 6, $"{where}: last glyph only {gw} px wide");
         int top = -1, bottom = -1;
         for (int y = y0; y < y1; y++)
             for (int x = gx0; x < gx1; x++)
                 if (Ink(x, y)) { if (top < 0) top = y; bottom = y; break; }
         int rows = bottom - top + 1;
-        Assert.True(rows >= 10, $"last glyph only {rows} px high");
+        Assert.True(rows >= 10, $"{where}: last glyph only {rows} px high");
         int leftInk = 0, rightInk = 0;
         for (int y = top; y <= bottom; y++)
         {
@@ -175,7 +180,7 @@ public class WindowTests
             if (l) leftInk++;
             if (r) rightInk++;
         }
-        Assert.True(leftInk >= rows * 0.6f, $"left stroke in {leftInk} of {rows} rows: not a euro sign");
-        Assert.True(rightInk <= rows * 0.5f, $"right side inked in {rightInk} of {rows} rows: not a euro sign");
+        Assert.True(leftInk >= rows * 0.6f, $"{where}: left stroke in {leftInk} of {rows} rows: not a euro sign");
+        Assert.True(rightInk <= rows * 0.5f, $"{where}: right side inked in {rightInk} of {rows} rows: not a euro sign");
     }
 }
