@@ -28,7 +28,7 @@ public static class Program
             case "render":
             {
                 var r = RenderBench.Run(screenshot: args.Length > 1 ? args[1] : null);
-                Console.WriteLine($"render at 1280x720: 3000 static boxes, 200 moving boxes, no widgets yet: median {r.medianFps:F1} frames/s ({r.medianMs:F2} ms/frame), p95 {r.p95Ms:F2} ms, {r.steadyBytes} bytes allocated in {r.steadyFrames} steady frames");
+                Console.WriteLine($"render at 1280x720: 3000 static boxes, 200 moving boxes, 300 widgets: median {r.medianFps:F1} frames/s ({r.medianMs:F2} ms/frame), p95 {r.p95Ms:F2} ms, {r.steadyBytes} bytes allocated in {r.steadyFrames} steady frames");
                 return r.exitCode;
             }
             default:

@@ -27,6 +27,19 @@ public static class RenderBench
         }
     }
 
+    /// <summary>Keeps a bar moving, so the interface is not a still picture.</summary>
+    public sealed class BarSweep : Component
+    {
+        public ProgressBar? bar;
+        public float t;
+
+        public override void Update()
+        {
+            t += Time.deltaTime;
+            if (bar != null) bar.value = 0.5f + 0.5f * MathF.Sin(t);
+        }
+    }
+
     public readonly record struct Result(double medianMs, double p95Ms, double medianFps, long steadyBytes, int steadyFrames, int exitCode);
 
     public static Result Run(int frames = 900, string? screenshot = null)
@@ -39,8 +52,56 @@ public static class RenderBench
         return new Result(median, session.FrameMsPercentile(0.95), median > 0 ? 1000.0 / median : 0, session.SteadyBytes, session.SteadyFrames, code);
     }
 
+    /// <summary>300 widgets: 30 panels, each with three labels, two icon buttons, a bar and three sprites.</summary>
+    private static void BuildWidgets()
+    {
+        string[] icons = { "fuel", "engine", "lights", "camera", "gear", "money", "horn", "wipers", "cruise", "map" };
+        for (int p = 0; p < 30; p++)
+        {
+            int col = p % 6, row = p / 6;
+            var panel = new GameObject("Panel_" + p).AddComponent<Panel>(w => w.SetRect(8 + col * 212, 8 + row * 142, 204, 134));
+            for (int l = 0; l < 3; l++)
+            {
+                int li = l;
+                var label = new GameObject("Label_" + p + "_" + l, panel.transform).AddComponent<Label>(w =>
+                {
+                    w.SetRect(10, 8 + li * 24, 184, 22);
+                    w.fontSize = li == 0 ? FontScale.Small : FontScale.Body;
+                    w.color = li == 0 ? UIStyle.Accent : UIStyle.Text;
+                });
+                label.text = li == 0 ? "ROUTE " + p : li == 1 ? "MÜNCHEN → PARIS" : (1000 + p * 250) + " €";
+            }
+            for (int b = 0; b < 2; b++)
+            {
+                int bi = b;
+                new GameObject("btn_" + p + "_" + b, panel.transform).AddComponent<Button>(w =>
+                {
+                    w.SetRect(10 + bi * 44, 86, 38, 38);
+                    w.icon = icons[(p + bi) % icons.Length];
+                });
+            }
+            var bar = new GameObject("Bar_" + p, panel.transform).AddComponent<ProgressBar>(w =>
+            {
+                w.SetRect(100, 112, 94, 8);
+                w.value = 0.6f;
+            });
+            panel.gameObject.AddComponent<BarSweep>(c => { c.bar = bar; c.t = p; });
+            for (int k = 0; k < 3; k++)
+            {
+                int ki = k;
+                new GameObject("Sprite_" + p + "_" + k, panel.transform).AddComponent<Sprite>(w =>
+                {
+                    w.SetRect(100 + ki * 32, 80, 26, 26);
+                    if (ki == 0) w.icon = icons[(p + 3) % icons.Length];
+                    else { w.style = ki == 1 ? SpriteStyle.Circle : SpriteStyle.RoundedRect; w.color = ki == 1 ? UIStyle.Green : UIStyle.Blue; }
+                });
+            }
+        }
+    }
+
     private static void Build(Scene scene)
     {
+        BuildWidgets();
         var sun = new GameObject("Sun").AddComponent<Light>(l => l.type = LightType.Directional);
         new GameObject("Sky").AddComponent<SkyTime>(s => { s.hour = 15f; s.progressTime = false; s.sun = sun; });
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };

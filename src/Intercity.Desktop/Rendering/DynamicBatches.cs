@@ -28,6 +28,7 @@ internal sealed unsafe class DynamicBatches
         public Material material = null!;
         public readonly List<Member> members = new();
         public int vertexCount;
+        public int lastUsed;
     }
 
     private sealed class Slot
@@ -42,17 +43,19 @@ internal sealed unsafe class DynamicBatches
     private int slotsUsed;
     private Vertex[] vertices = new Vertex[4096];
     private ushort[] indices = new ushort[8192];
-    private int frameOfCleanup;
+    private readonly List<Material> unused = new();
+    private int frame;
 
-    public void BeginFrame(int frame)
+    public void BeginFrame(int frameNumber)
     {
+        frame = frameNumber;
         slotsUsed = 0;
-        // Materials come and go with scenes: forget groups now and then.
-        if (frame - frameOfCleanup > 600)
-        {
-            groups.Clear();
-            frameOfCleanup = frame;
-        }
+        // Materials come and go with scenes: now and then forget those not drawn for a while.
+        if (frame % 600 != 0) return;
+        foreach (var (m, g) in groups)
+            if (frame - g.lastUsed > 600) unused.Add(m);
+        foreach (var m in unused) groups.Remove(m);
+        unused.Clear();
     }
 
     public static bool Fits(Intercity.Engine.Mesh mesh) => mesh.vertices.Length <= MaxMeshVertices;
@@ -65,6 +68,7 @@ internal sealed unsafe class DynamicBatches
             groups[material] = g;
         }
         if (g.members.Count == 0) active.Add(g);
+        g.lastUsed = frame;
         g.members.Add(new Member { renderer = r, model = model });
         g.vertexCount += r.mesh!.vertices.Length;
     }
