@@ -18,7 +18,27 @@ public static class TestScene
 {
     public const string Name = "TestScene";
 
-    public static void Register() => SceneRegistry.Register(Name, Build);
+    /// <summary>The same street 22 km east and 11 km north, where the far cities of the map lie.</summary>
+    public const string FarName = "TestScene22km";
+
+    public static readonly Vector3 FarOffset = new(22000f, 0f, 11000f);
+
+    public static void Register()
+    {
+        SceneRegistry.Register(Name, Build);
+        SceneRegistry.Register(FarName, scene =>
+        {
+            Build(scene);
+            foreach (var root in scene.rootObjects.ToArray())
+            {
+                if (root.GetComponent<Widget>() != null) continue; // the interface stays on the screen
+                root.transform.position += FarOffset;
+                var line = root.GetComponent<LineRenderer>();
+                if (line != null && line.useWorldSpace)
+                    for (int i = 0; i < line.positions.Count; i++) line.positions[i] += FarOffset;
+            }
+        });
+    }
 
     /// <summary>Turns its object about the vertical axis; the one moving thing of the scene.</summary>
     public sealed class Spinner : Component
@@ -109,7 +129,7 @@ public static class TestScene
         Solid(west, new Vector3(2f, 2f, 2f), new Material("crate_blue", new Color(0.2f, 0.4f, 0.9f)) { smoothness = 0.4f }, isStatic: true);
 
         var spinner = new GameObject("Spinner");
-        spinner.transform.position = new Vector3(5.4f, 0.76f, -3f);
+        spinner.transform.position = new Vector3(-3.9f, 0.76f, -3f);
         Solid(spinner, new Vector3(1.2f, 1.2f, 1.2f), new Material("crate_wood", new Color(0.72f, 0.52f, 0.3f)), isStatic: false);
         spinner.AddComponent<Spinner>();
 
@@ -389,6 +409,25 @@ public static class TestScene
             b.SetRect(170, 90, 250, 10);
             b.fillColor = UIStyle.Green;
             b.value = 0.7f;
+        });
+
+        // A mirror: a camera behind the east crate, its picture flipped as a mirror's is.
+        var mirrorTarget = new RenderTexture(320, 120) { name = "mirror" };
+        var mirrorCam = new GameObject("MirrorCam");
+        mirrorCam.transform.position = new Vector3(6.2f, 1.6f, -6f);
+        mirrorCam.transform.LookAt(new Vector3(6f, 1.2f, 2f));
+        mirrorCam.AddComponent<Camera>(c =>
+        {
+            c.fieldOfView = 40f;
+            c.farClipPlane = 800f;
+            c.targetTexture = mirrorTarget;
+            c.mirror = true;
+        });
+        var frame = new GameObject("Panel_Mirror").AddComponent<Panel>(p => p.SetRect(480, 16, 320, 120));
+        new GameObject("Mirror", frame.transform).AddComponent<Sprite>(sp =>
+        {
+            sp.SetRect(4, 4, 312, 112);
+            sp.renderTexture = mirrorTarget;
         });
 
         // Help, shown by the info button.

@@ -12,8 +12,27 @@ namespace Intercity.Tests.Desktop;
 /// through the main camera, so a mirrored or misplaced picture shows up as wrong colours there.
 /// </summary>
 [Collection("Window")]
-public class WindowTests
+public class WindowTests : IClassFixture<WindowTests.StreetShot>
 {
+    /// <summary>The street drawn once for the tests of this class (when a display can be had).</summary>
+    public sealed class StreetShot
+    {
+        public readonly string? Path;
+        public readonly DesktopProcess.Result? Run;
+
+        public StreetShot()
+        {
+            if (DesktopProcess.XvfbRun == null) return;
+            var dir = DesktopProcess.TempDir();
+            Path = System.IO.Path.Combine(dir, "street.png");
+            Run = DesktopProcess.Run(window: true, dir, "--data-dir", dir, "--frames", "120", "--fixed-dt", "0.0166667", "--screenshot", Path);
+        }
+    }
+
+    private readonly StreetShot shot;
+
+    public WindowTests(StreetShot shot) => this.shot = shot;
+
     private sealed class Picture
     {
         private readonly byte[] rgba;
@@ -76,11 +95,9 @@ public class WindowTests
     [XvfbFact]
     public void The_street_screenshot_shows_light_fog_lettering_and_east_on_the_right()
     {
-        var dir = DesktopProcess.TempDir();
-        var shot = Path.Combine(dir, "street.png");
-        var run = DesktopProcess.Run(window: true, dir, "--data-dir", dir, "--frames", "120", "--fixed-dt", "0.0166667", "--screenshot", shot);
+        var run = shot.Run!;
         Assert.True(run.ExitCode == 0, "exit " + run.ExitCode + ": " + run.Stderr);
-        var pic = new Picture(shot);
+        var pic = new Picture(shot.Path!);
         Assert.Equal((1280, 720), (pic.Width, pic.Height));
 
         using var street = new Street();
@@ -140,6 +157,24 @@ public class WindowTests
         var fill = pic.Around(new Vector2(panel.xMax - 14, panel.yMax - 14));
         Assert.True(Luma(fill) < 70f && fill.Z >= fill.X, "job panel fill " + fill);
 
+        // The mirror: a camera's picture shown by a widget, the right way up and flipped
+        // left to right. The red crate fills its middle, sky is at its top, and the road,
+        // on the mirror camera's left, shows on the right.
+        var mirror = street.Find("Mirror").GetComponent<Sprite>()!.screenRect;
+        var middle = pic.Around(mirror.center);
+        Assert.True(middle.X > middle.Y + 40 && middle.X > middle.Z + 40, "mirror middle " + middle);
+        var mirrorTop = pic.Around(new Vector2(mirror.x + 20, mirror.y + 6));
+        var mirrorBottom = pic.Around(new Vector2(mirror.x + 20, mirror.yMax - 6));
+        Assert.True(mirrorTop.Z > mirrorBottom.Z + 40, $"mirror top {mirrorTop} vs bottom {mirrorBottom}");
+        int routeLeft = 0, routeRight = 0;
+        for (int y = (int)mirror.y; y < (int)mirror.yMax; y++)
+            for (int x = (int)mirror.x; x < (int)mirror.xMax; x++)
+            {
+                var c = pic.At(x, y);
+                if (c.Z > 180 && c.X < 90) { if (x < mirror.center.X) routeLeft++; else routeRight++; }
+            }
+        Assert.True(routeRight > 50 && routeRight > routeLeft * 4, $"route pixels in the mirror: {routeLeft} left, {routeRight} right");
+
         var alloc = Regex.Match(run.Stderr, @"steady-state allocation: (\d+) bytes in (\d+) frames");
         Assert.True(alloc.Success, run.Stderr);
         Assert.Equal("0", alloc.Groups[1].Value);
@@ -182,5 +217,30 @@ public class WindowTests
         }
         Assert.True(leftInk >= rows * 0.6f, $"{where}: left stroke in {leftInk} of {rows} rows: not a euro sign");
         Assert.True(rightInk <= rows * 0.5f, $"{where}: right side inked in {rightInk} of {rows} rows: not a euro sign");
+    }
+
+    [XvfbFact]
+    public void The_street_22_km_from_the_origin_looks_the_same()
+    {
+        var dir = DesktopProcess.TempDir();
+        var farShot = Path.Combine(dir, "far.png");
+        var run = DesktopProcess.Run(window: true, dir, "--data-dir", dir, "--scene", TestScene.FarName, "--frames", "120", "--fixed-dt", "0.0166667", "--screenshot", farShot);
+        Assert.True(run.ExitCode == 0, "exit " + run.ExitCode + ": " + run.Stderr);
+        Assert.True(shot.Run!.ExitCode == 0, shot.Run.Stderr);
+        var near = new Picture(shot.Path!);
+        var far = new Picture(farShot);
+        // Drawn relative to the camera, nothing moves or shimmers: only edge pixels may differ.
+        long total = 0;
+        int off = 0;
+        for (int y = 0; y < near.Height; y++)
+            for (int x = 0; x < near.Width; x++)
+            {
+                var d = Vector3.Abs(near.At(x, y) - far.At(x, y));
+                total += (long)(d.X + d.Y + d.Z);
+                if (MathF.Max(d.X, MathF.Max(d.Y, d.Z)) > 8f) off++;
+            }
+        double mean = total / (3.0 * near.Width * near.Height);
+        Assert.True(mean < 0.5, $"mean difference {mean:F3} levels");
+        Assert.True(off < near.Width * near.Height / 200, $"{off} pixels differ by more than 8 levels");
     }
 }
