@@ -179,6 +179,7 @@ public class WindowTests : IClassFixture<WindowTests.StreetShot>
         Assert.True(alloc.Success, run.Stderr);
         Assert.Equal("0", alloc.Groups[1].Value);
         Assert.True(Regex.Matches(run.Stderr, "No sound device").Count <= 1, "the missing sound device is reported once at most");
+        Assert.DoesNotContain("ALSA lib", run.Stderr);
     }
 
     /// <summary>
