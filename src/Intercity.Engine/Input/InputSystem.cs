@@ -73,6 +73,17 @@ public sealed class InputSystem
 
     public void QueueKey(KeyCode key, bool down) => keyEvents.Enqueue((key, down));
 
+    private float scrollQueued;
+
+    /// <summary>Mouse wheel notches since the last frame (positive away from the player).</summary>
+    public void QueueScroll(float notches)
+    {
+        if (float.IsFinite(notches)) scrollQueued += notches;
+    }
+
+    /// <summary>Wheel notches this frame; cameras treat it as a pinch.</summary>
+    public float scrollDelta { get; private set; }
+
     public void QueueTouch(int fingerId, TouchPhase phase, Vector2 referencePosition)
         => touchEvents.Enqueue((fingerId, phase, referencePosition));
 
@@ -95,6 +106,8 @@ public sealed class InputSystem
 
     internal void BeginFrame()
     {
+        scrollDelta = scrollQueued;
+        scrollQueued = 0;
         downThisFrame.Clear();
         upThisFrame.Clear();
         while (keyEvents.Count > 0)
@@ -229,5 +242,6 @@ public static class Input
     public static int touchCount => I.touchCountNow;
     public static Touch GetTouch(int i) => I.GetTouch(i);
     public static Vector3 acceleration => I.acceleration;
+    public static float mouseScrollDelta => I.scrollDelta;
     public static string[] GetJoystickNames() => I.joystickNames;
 }
