@@ -242,19 +242,19 @@ internal static class CityGen
         var fuel = blocks[(-100, 0)];
         fuel.kind = "fuel";
         fuel.layBys.Add(new LayByData { side = 2, from = o.X - 85, to = o.X - 15, depth = 4 });
-        p.points.Add(new PointData { tag = "point_gas", volume = new VolumeData("point_gas", W(-50, 5.75f, 2), new Vector3(4.5f, 4, 16), 270) });
+        p.points.Add(new PointData { tag = "point_gas", volume = new VolumeData("point_gas", W(-50, 5.75f, 1.5f), new Vector3(4.5f, 4, 16), 270) });
         p.sites.Add(new ServiceSiteData { tag = "point_gas", pose = new Pose(W(-50, 7.8f, 0), 0) });
 
         var cafe = blocks[(-100, -100)];
         cafe.kind = "rest";
         cafe.layBys.Add(new LayByData { side = 0, from = o.X - 85, to = o.X - 15, depth = 4 });
-        p.points.Add(new PointData { tag = "point_sleep", volume = new VolumeData("point_sleep", W(-50, -5.75f, 2), new Vector3(4.5f, 4, 16), 90) });
+        p.points.Add(new PointData { tag = "point_sleep", volume = new VolumeData("point_sleep", W(-50, -5.75f, 1.5f), new Vector3(4.5f, 4, 16), 90) });
         p.sites.Add(new ServiceSiteData { tag = "point_sleep", pose = new Pose(W(-50, -7.8f, 0), 180) });
 
         var garage = blocks[(100, -100)];
         garage.kind = "garage";
         garage.layBys.Add(new LayByData { side = 0, from = o.X + 115, to = o.X + 185, depth = 4 });
-        p.points.Add(new PointData { tag = "point_service", volume = new VolumeData("point_service", W(150, -5.75f, 2), new Vector3(4.5f, 4, 16), 90) });
+        p.points.Add(new PointData { tag = "point_service", volume = new VolumeData("point_service", W(150, -5.75f, 1.5f), new Vector3(4.5f, 4, 16), 90) });
         p.sites.Add(new ServiceSiteData { tag = "point_service", pose = new Pose(W(150, -7.8f, 0), 180) });
     }
 
@@ -769,6 +769,7 @@ internal static class CityGen
             {
                 pose = new Pose(portal.position + inward * 45 + inRight * (prof.HalfWidth + 2.5f), WorldMath.Yaw(portal.outward)),
                 lines = new[] { plan.info.displayName.ToUpperInvariant() },
+                town = true,
             });
             // Leaving: where this road goes.
             var di = Geography.Cities[portal.other];

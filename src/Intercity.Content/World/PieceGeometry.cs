@@ -1102,7 +1102,7 @@ public sealed class PieceGeometry
         var f = s.pose.Forward;
         var r = WorldMath.Right(f);
         float w = SignWidth(s), h = 0.9f + 0.6f * s.lines.Length;
-        bool town = piece.kind == PieceKind.City && s.lines.Length == 1 && !s.lines[0].Contains(' ');
+        bool town = s.town;
         var plate = town ? new Color(0.95f, 0.8f, 0.1f) : (piece.kind == PieceKind.Highway ? new Color(0.05f, 0.25f, 0.6f) : new Color(0.1f, 0.4f, 0.25f));
         if (s.lines.Length == 1 && s.lines[0].StartsWith("SERVICES", StringComparison.Ordinal)) plate = new Color(0.05f, 0.25f, 0.6f);
         float top = 2.2f + h;

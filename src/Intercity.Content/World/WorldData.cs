@@ -234,6 +234,8 @@ public sealed class SignData
     public Pose pose;
     public string[] lines = Array.Empty<string>();
     public bool gantry;
+    /// <summary>A town's name where the road enters it: black on yellow.</summary>
+    public bool town;
 }
 
 public sealed class TrailerData
