@@ -305,7 +305,7 @@ public static class PieceBuilder
             {
                 var lamp = new GameObject(k == 0 ? "red" : k == 1 ? "yellow" : "green") { layer = PieceGeometry.LayerStreetObjects };
                 lamp.transform.SetParent(zone.transform, false);
-                lamp.transform.position = h.pole.position + new Vector3(0, 3.23f - k * 0.33f, 0) + f * 0.262f;
+                lamp.transform.position = h.pole.position + new Vector3(0, 3.26f - k * 0.36f, 0) + f * 0.302f;
                 lamp.transform.rotation = h.pole.Rotation;
                 var mat = k == 0 ? WorldMaterials.LampRed : k == 1 ? WorldMaterials.LampYellow : WorldMaterials.LampGreen;
                 lamp.AddComponent<MeshRenderer>(r => { r.mesh = WorldModels.Lens; r.material = mat; });

@@ -345,7 +345,7 @@ public sealed class PieceGeometry
         {
             "grass" => new Color(0.33f, 0.52f, 0.22f),
             "courtyard" => new Color(0.36f, 0.5f, 0.26f),
-            "plaza" => new Color(0.74f, 0.68f, 0.6f),
+            "plaza" => new Color(0.52f, 0.52f, 0.53f),
             "path" => new Color(0.7f, 0.64f, 0.52f),
             "asphalt" => AsphaltCity,
             "pavement" => Pavement,
@@ -357,7 +357,7 @@ public sealed class PieceGeometry
             // Paving bands so the square reads as stone, not paint.
             var g = Ground(a.centre);
             for (float t = -a.size.X / 2 + 6; t < a.size.X / 2; t += 6)
-                MeshKit.Flat(g, a.centre + new Vector3(t, 0.005f, 0), 0.3f, a.size.Y, 0, new Color(0.66f, 0.6f, 0.53f));
+                MeshKit.Flat(g, a.centre + new Vector3(t, 0.005f, 0), 0.3f, a.size.Y, 0, new Color(0.44f, 0.44f, 0.45f));
         }
     }
 
@@ -613,8 +613,10 @@ public sealed class PieceGeometry
             else
             {
                 bool facesRight = rail.u < 0;
-                VerticalStrip(mb, line, i, rail.u, 0.45f, 0.8f, Steel, facesRight);
-                VerticalStrip(mb, line, i, rail.u + (rail.u > 0 ? 0.05f : -0.05f), 0.45f, 0.8f, new Color(0.55f, 0.57f, 0.6f), !facesRight);
+                float back = rail.u > 0 ? 0.08f : -0.08f;
+                VerticalStrip(mb, line, i, rail.u, 0.45f, 0.82f, Steel, facesRight);
+                VerticalStrip(mb, line, i, rail.u + back, 0.45f, 0.82f, new Color(0.55f, 0.57f, 0.6f), !facesRight);
+                MeshKit.Strip(mb, line, i, i + 1, MathF.Min(rail.u, rail.u + back), MathF.Max(rail.u, rail.u + back), 0.82f, new Color(0.8f, 0.82f, 0.84f));
             }
             if (i % 2 == 0)
             {
@@ -1008,7 +1010,7 @@ public sealed class PieceGeometry
         var walls = Walls(p);
         bool city = piece.kind == PieceKind.City;
         // In town the site is behind the bay, across the kerb; on a road it is beyond the lot lane.
-        var back = city ? -WorldMath.Dir(pose.yaw) : r;
+        var back = city ? WorldMath.Dir(pose.yaw) : r;
         var along = city ? WorldMath.Right(-back) : f;
         float yaw = WorldMath.Yaw(-back);
         switch (s.tag)
@@ -1037,13 +1039,13 @@ public sealed class PieceGeometry
                     Solid(island + new Vector3(0, 0.8f, 0), new Vector3(0.7f, 1.6f, 1.0f), yaw, "_Props_New");
                 }
                 var shop = cc + back * (cw + 8) + along * 4;
-                Building(new BuildingData { position = shop, width = 16, depth = 9, yaw = MathUtil.Wrap360(yaw + 180), floors = 1, wall = new Color(0.92f, 0.92f, 0.9f), roof = new Color(0.35f, 0.35f, 0.37f), style = BuildingStyle.Block, shops = true });
+                Building(new BuildingData { position = shop, width = 16, depth = 9, yaw = yaw, floors = 1, wall = new Color(0.92f, 0.92f, 0.9f), roof = new Color(0.35f, 0.35f, 0.37f), style = BuildingStyle.Block, shops = true });
                 break;
             }
             case "point_service":
             {
                 var g = p + back * (city ? 10f : 12f);
-                Building(new BuildingData { position = g, width = 22, depth = 14, yaw = MathUtil.Wrap360(yaw + 180), floors = 2, wall = new Color(0.55f, 0.6f, 0.66f), roof = new Color(0.3f, 0.3f, 0.32f), style = BuildingStyle.Shed });
+                Building(new BuildingData { position = g, width = 22, depth = 14, yaw = yaw, floors = 2, wall = new Color(0.55f, 0.6f, 0.66f), roof = new Color(0.3f, 0.3f, 0.32f), style = BuildingStyle.Shed });
                 // Workshop doors facing the bay.
                 var front = g - back * 7.05f;
                 MeshKit.Box(walls, front + new Vector3(0, 2.2f, 0) + along * 4, new Vector3(6.2f, 4.4f, 0.12f), yaw, new Color(0.2f, 0.22f, 0.25f));
@@ -1054,7 +1056,7 @@ public sealed class PieceGeometry
             case "point_sleep":
             {
                 var c = p + back * (city ? 12f : 14f);
-                Building(new BuildingData { position = c, width = 20, depth = 11, yaw = MathUtil.Wrap360(yaw + 180), floors = 1, wall = new Color(0.8f, 0.66f, 0.5f), roof = new Color(0.55f, 0.25f, 0.15f), style = BuildingStyle.Gabled, shops = true });
+                Building(new BuildingData { position = c, width = 20, depth = 11, yaw = yaw, floors = 1, wall = new Color(0.8f, 0.66f, 0.5f), roof = new Color(0.55f, 0.25f, 0.15f), style = BuildingStyle.Gabled, shops = true });
                 // Terrace with tables and parasols.
                 for (int k = 0; k < 4; k++)
                 {
@@ -1075,11 +1077,11 @@ public sealed class PieceGeometry
         var mb = Props(p);
         var f = pole.Forward;
         mb.AddCylinder(p, p + new Vector3(0, 3.4f, 0), 0.08f, 6, DarkSteel, false);
-        MeshKit.Box(mb, p + new Vector3(0, 2.9f, 0) + f * 0.12f, new Vector3(0.36f, 1.05f, 0.24f), pole.yaw, new Color(0.08f, 0.08f, 0.08f));
-        MeshKit.Box(mb, p + new Vector3(0, 2.9f, 0) + f * 0.245f, new Vector3(0.5f, 1.2f, 0.03f), pole.yaw, new Color(0.9f, 0.9f, 0.9f));
+        MeshKit.Box(mb, p + new Vector3(0, 2.9f, 0) + f * 0.14f, new Vector3(0.42f, 1.15f, 0.28f), pole.yaw, new Color(0.08f, 0.08f, 0.08f));
+        MeshKit.Box(mb, p + new Vector3(0, 2.9f, 0) + f * 0.285f, new Vector3(0.62f, 1.36f, 0.03f), pole.yaw, new Color(0.92f, 0.92f, 0.9f));
         // Dark lenses; the lit ones are separate lamps switched by the junction.
         for (int k = 0; k < 3; k++)
-            MeshKit.Box(mb, p + new Vector3(0, 3.23f - k * 0.33f, 0) + f * 0.25f, new Vector3(0.22f, 0.22f, 0.02f), pole.yaw, new Color(0.18f, 0.18f, 0.16f));
+            MeshKit.Box(mb, p + new Vector3(0, 3.26f - k * 0.36f, 0) + f * 0.29f, new Vector3(0.26f, 0.26f, 0.02f), pole.yaw, new Color(0.16f, 0.16f, 0.15f));
         Solid(p + new Vector3(0, 1.7f, 0), new Vector3(0.2f, 3.4f, 0.2f), 0, "_Props_New");
     }
 
@@ -1088,10 +1090,12 @@ public sealed class PieceGeometry
         var p = r.pole.position;
         var mb = Props(p);
         var f = r.pole.Forward;
-        MeshKit.Box(mb, p + new Vector3(0, 1.6f, 0), new Vector3(0.5f, 3.2f, 0.5f), r.pole.yaw, new Color(0.3f, 0.32f, 0.34f));
-        MeshKit.Box(mb, p + new Vector3(0, 3.5f, 0), new Vector3(0.8f, 0.9f, 0.9f), r.pole.yaw, new Color(0.92f, 0.92f, 0.9f), new Color(0.3f, 0.3f, 0.3f));
-        MeshKit.Box(mb, p + new Vector3(0, 3.5f, 0) + f * 0.46f, new Vector3(0.5f, 0.35f, 0.04f), r.pole.yaw, new Color(0.05f, 0.05f, 0.06f));
-        MeshKit.Box(mb, p + new Vector3(0, 2.0f, 0) + f * 0.26f, new Vector3(0.36f, 0.5f, 0.03f), r.pole.yaw, new Color(0.95f, 0.8f, 0.1f));
+        // A grey column with the camera box on top, yellow and black bands so drivers see it.
+        MeshKit.Box(mb, p + new Vector3(0, 1.9f, 0), new Vector3(0.75f, 3.8f, 0.75f), r.pole.yaw, new Color(0.55f, 0.57f, 0.6f), new Color(0.4f, 0.4f, 0.42f));
+        for (int k = 0; k < 4; k++)
+            MeshKit.Box(mb, p + new Vector3(0, 1.0f + k * 0.5f, 0), new Vector3(0.77f, 0.25f, 0.77f), r.pole.yaw, k % 2 == 0 ? new Color(0.95f, 0.78f, 0.05f) : new Color(0.08f, 0.08f, 0.08f));
+        MeshKit.Box(mb, p + new Vector3(0, 4.2f, 0) + f * 0.1f, new Vector3(0.9f, 0.8f, 1.2f), r.pole.yaw, new Color(0.92f, 0.92f, 0.9f), new Color(0.3f, 0.3f, 0.3f));
+        MeshKit.Box(mb, p + new Vector3(0, 4.2f, 0) + f * 0.71f, new Vector3(0.55f, 0.4f, 0.04f), r.pole.yaw, new Color(0.05f, 0.05f, 0.06f));
         Solid(p + new Vector3(0, 2f, 0), new Vector3(0.9f, 4f, 0.9f), r.pole.yaw, "_Props_New");
     }
 

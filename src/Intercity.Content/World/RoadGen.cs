@@ -66,23 +66,23 @@ internal static class RoadGen
         if (idx < 0) idx = WorldGen.StableHash(link.mapId) % 7;
         if (country)
         {
-            ctx.CountryRoadworks(sA + (sB - sA) * 0.22f);
-            ctx.LevelCrossing(sA + (sB - sA) * 0.42f);
-            ctx.Village(sA + (sB - sA) * 0.62f);
-            ctx.Radar(sA + (sB - sA) * 0.52f, +1, 90);
-            ctx.Radar(sA + (sB - sA) * 0.8f, -1, 90);
             ctx.ServiceArea(sA + (sB - sA) * 0.3f, +1, false);
-            ctx.Police(sA + (sB - sA) * 0.74f, +1);
+            ctx.LevelCrossing(sA + (sB - sA) * 0.45f);
+            ctx.Village(sA + (sB - sA) * 0.64f);
+            ctx.Radar(sA + (sB - sA) * 0.52f, +1, 90);
+            ctx.Radar(sA + (sB - sA) * 0.82f, -1, 90);
+            ctx.CountryRoadworks(sA + (sB - sA) * 0.16f);
+            ctx.Police(sA + (sB - sA) * 0.76f, +1);
             ctx.Police(sA + (sB - sA) * 0.34f, -1);
         }
         else
         {
-            ctx.Roadworks(sA + (sB - sA) * 0.18f, +1);
-            ctx.Roadworks(sA + (sB - sA) * 0.82f, -1);
             ctx.ServiceArea(sA + (sB - sA) * 0.36f, +1, idx % 6 == 0);
             ctx.ServiceArea(sA + (sB - sA) * 0.62f, -1, idx % 6 == 3);
-            ctx.Radar(sA + (sB - sA) * 0.5f, +1, 100);
-            ctx.Radar(sA + (sB - sA) * 0.5f, -1, 100);
+            ctx.Radar(sA + (sB - sA) * 0.55f, +1, 100);
+            ctx.Radar(sA + (sB - sA) * 0.45f, -1, 100);
+            ctx.Roadworks(sA + (sB - sA) * 0.18f, +1);
+            ctx.Roadworks(sA + (sB - sA) * 0.82f, -1);
             if (idx % 3 == 1) ctx.BrokenBus(sA + (sB - sA) * 0.7f, +1);
             if (idx % 3 == 2) ctx.BrokenBus(sA + (sB - sA) * 0.28f, -1);
             if (idx % 4 == 0) ctx.Police(sA + (sB - sA) * 0.86f, +1);
@@ -250,6 +250,31 @@ internal static class RoadGen
         private readonly List<(float s0, float s1)> villages = new();
         private bool crossingPlaced;
         private float crossingS;
+        /// <summary>Stretches already taken by something along the road: (s0, s1, side; 0 = both).</summary>
+        private readonly List<(float s0, float s1, int side)> taken = new();
+
+        /// <summary>
+        /// Finds room near <paramref name="want"/> for something reaching <paramref name="before"/>
+        /// metres back and <paramref name="after"/> metres on in direction <paramref name="dir"/>
+        /// on its side (0 both sides); takes it and returns the place, or null when the road is too short.
+        /// </summary>
+        public float? Place(float want, float before, float after, int dir, int side)
+        {
+            for (int k = 0; k < 60; k++)
+            {
+                float s = want + (k % 2 == 0 ? 1 : -1) * ((k + 1) / 2) * 40f;
+                float a = s - dir * before, b = s + dir * after;
+                float lo = MathF.Min(a, b), hi = MathF.Max(a, b);
+                if (lo < sA + 300 || hi > sB - 300) continue;
+                bool free = true;
+                foreach (var t in taken)
+                    if ((t.side == 0 || side == 0 || t.side == side) && lo < t.s1 && hi > t.s0) { free = false; break; }
+                if (!free) continue;
+                taken.Add((lo, hi, side));
+                return s;
+            }
+            return null;
+        }
 
         public Ctx(PieceData p, RoadData road, RoadProfile prof, Random rng, float length, float sA, float sB, bool country)
         {
@@ -283,8 +308,9 @@ internal static class RoadGen
             p.signs.Add(new SignData { pose = new Pose(At(s, u), YawAt(s, -dir)), lines = lines, gantry = !country });
         }
 
-        public void Radar(float s, int dir, int limit)
+        public void Radar(float want, int dir, int limit)
         {
+            if (Place(want, 270, 30, dir, dir) is not float s) return;
             // The pole stands beyond the verge; the volume covers the carriageway of its direction.
             float across = prof.lanesPerDirection * prof.laneWidth + prof.shoulder;
             float uMid = dir * (prof.median * 0.5f + across * 0.5f);
@@ -298,8 +324,9 @@ internal static class RoadGen
         }
 
         /// <summary>Motorway roadworks: the outer lane of one direction is closed for 220 m.</summary>
-        public void Roadworks(float s, int dir)
+        public void Roadworks(float want, int dir)
         {
+            if (Place(want, 340, 340, dir, dir) is not float s) return;
             int closedLane = prof.lanesPerDirection - 1, openLane = closedLane - 1;
             float len = 220;
             float s0 = s, s1 = s + dir * len;
@@ -332,8 +359,9 @@ internal static class RoadGen
         }
 
         /// <summary>Country-road roadworks: one lane closed, traffic of that side waits for the oncoming lane to clear.</summary>
-        public void CountryRoadworks(float s)
+        public void CountryRoadworks(float want)
         {
+            if (Place(want, 200, 290, 1, 0) is not float s) return;
             const int dir = 1;
             float len = 110;
             for (float t = -30; t <= len + 10; t += 6)
@@ -354,8 +382,9 @@ internal static class RoadGen
         }
 
         /// <summary>A fuel station, a garage and a rest area on a lot beside one carriageway.</summary>
-        public void ServiceArea(float s, int dir, bool trailer)
+        public void ServiceArea(float want, int dir, bool trailer)
         {
+            if (Place(want, 120, (country ? 160 : 260) + 40, dir, dir) is not float s) return;
             float hw = prof.HalfWidth;
             float len = country ? 160 : 260;
             float s0 = s, s1 = s + dir * len;
@@ -397,8 +426,9 @@ internal static class RoadGen
         }
 
         /// <summary>A camera crew and a police car in a lay-by.</summary>
-        public void Police(float s, int dir)
+        public void Police(float want, int dir)
         {
+            if (Place(want, 220, 90, dir, dir) is not float s) return;
             float hw = prof.HalfWidth;
             float len = 70;
             float lo = MathF.Min(s, s + dir * len), hi = MathF.Max(s, s + dir * len);
@@ -415,8 +445,9 @@ internal static class RoadGen
         }
 
         /// <summary>A broken-down coach on a lay-by, its passengers waiting on the verge.</summary>
-        public void BrokenBus(float s, int dir)
+        public void BrokenBus(float want, int dir)
         {
+            if (Place(want, 80, 110, dir, dir) is not float s) return;
             float hw = prof.HalfWidth;
             float len = 90;
             float lo = MathF.Min(s, s + dir * len), hi = MathF.Max(s, s + dir * len);
@@ -465,8 +496,9 @@ internal static class RoadGen
             p.props.Add(new PropData { kind = PropKind.Sign, pose = new Pose(At(sBroken - dir * 55, dir * (hw + 0.6f)), YawAt(s, -dir)), text = "!" });
         }
 
-        public void Trailer(float s, int dir)
+        public void Trailer(float want, int dir)
         {
+            if (Place(want, 30, 80, dir, dir) is not float s) return;
             // A trailer left on the hard shoulder's lay-by of a service area is placed by ServiceArea;
             // this one waits on its own lay-by.
             float hw = prof.HalfWidth;
@@ -483,8 +515,9 @@ internal static class RoadGen
         }
 
         /// <summary>A railway crossing the road, with barriers, a bell and a train.</summary>
-        public void LevelCrossing(float s)
+        public void LevelCrossing(float want)
         {
+            if (Place(want, 300, 300, 1, 0) is not float s) return;
             crossingPlaced = true;
             crossingS = s;
             var c = At(s, 0);
@@ -515,9 +548,10 @@ internal static class RoadGen
         }
 
         /// <summary>A village the road runs through: houses, lamps and a lower speed.</summary>
-        public void Village(float s)
+        public void Village(float want)
         {
             float len = 320;
+            if (Place(want, 60, len + 60, 1, 0) is not float s) return;
             villages.Add((s, s + len));
             p.zones.Add(Zone("low_speed", s + len / 2, LaneU(1, 0), len, prof.laneWidth, 1, "low_speed_village"));
             p.zones.Add(Zone("low_speed", s + len / 2, LaneU(-1, 0), len, prof.laneWidth, -1, "low_speed_village"));

@@ -26,7 +26,7 @@ public static class WorldModels
     private static Mesh BuildPlant(string name, bool detailed)
     {
         var mb = new MeshBuilder();
-        int seg = detailed ? 8 : 5;
+        int seg = detailed ? 9 : 6;
         var bark = new Color(0.36f, 0.26f, 0.18f);
         switch (name)
         {
@@ -49,7 +49,7 @@ public static class WorldModels
                 break;
             default:
                 MeshKit.Frustum(mb, Vector3.Zero, new Vector3(0, 3.2f, 0), 0.3f, 0.2f, seg, bark);
-                MeshKit.Blob(mb, new Vector3(0, 5.6f, 0), 3.2f, 5.2f, seg, new Color(0.2f, 0.38f, 0.14f), new Color(0.38f, 0.56f, 0.22f), detailed ? 5 : 3);
+                MeshKit.Blob(mb, new Vector3(0, 5.6f, 0), 3.2f, 5.2f, seg, new Color(0.2f, 0.38f, 0.14f), new Color(0.38f, 0.56f, 0.22f), detailed ? 6 : 4);
                 if (detailed)
                 {
                     MeshKit.Blob(mb, new Vector3(1.6f, 4.8f, 0.6f), 1.9f, 2.8f, seg, new Color(0.2f, 0.37f, 0.14f), new Color(0.34f, 0.52f, 0.2f), 3);
@@ -71,7 +71,7 @@ public static class WorldModels
             {
                 if (lens != null) return lens;
                 var mb = new MeshBuilder();
-                mb.AddCylinder(new Vector3(0, 0, 0), new Vector3(0, 0, 0.03f), 0.1f, 10, Color.white);
+                mb.AddCylinder(new Vector3(0, 0, 0), new Vector3(0, 0, 0.03f), 0.125f, 12, Color.white);
                 return lens = mb.ToMesh("lens");
             }
         }
