@@ -84,6 +84,14 @@ public sealed class PieceGeometry
         return g;
     }
 
+    /// <summary>Drops a piece's cached geometry, so the next use builds it afresh.</summary>
+    public static void Forget(PieceData piece)
+    {
+        lock (gate)
+            for (var n = recent.First; n != null; n = n.Next)
+                if (ReferenceEquals(n.Value.piece, piece)) { recent.Remove(n); return; }
+    }
+
     public static PieceGeometry Build(PieceData piece)
     {
         var g = new PieceGeometry(piece);

@@ -129,7 +129,7 @@ internal static class RoadGen
         List<Vector3> line = new();
         for (int attempt = 0; attempt < 24; attempt++)
         {
-            line = Resample(Curve(pa, da, qa, qb, pb, db, tangent, amp, cycles, phase), spacing);
+            line = Curve(pa, da, qa, qb, pb, db, tangent, amp, cycles, phase, spacing);
             if (MinRadius(line, spacing, 4) >= minRadius) break;
             amp *= 0.7f;
             if (attempt > 8) tangent *= 1.1f;
@@ -138,11 +138,18 @@ internal static class RoadGen
         return line;
     }
 
-    private static List<Vector3> Curve(Vector3 pa, Vector3 da, Vector3 qa, Vector3 qb, Vector3 pb, Vector3 db, float tangent, float amp, float cycles, float phase)
+    /// <summary>
+    /// The centre line from the run-out inside city A, over A's edge, along the curve, over B's
+    /// edge into B's run-out; both edge points are samples of the line, so the road meets the
+    /// city street exactly there.
+    /// </summary>
+    private static List<Vector3> Curve(Vector3 pa, Vector3 da, Vector3 qa, Vector3 qb, Vector3 pb, Vector3 db, float tangent, float amp, float cycles, float phase, float spacing)
     {
-        var pts = new List<Vector3>();
-        var start = pa - da * CityGen.Runout;
-        for (float s = 0; s < CityGen.Runout + Straight; s += 5) pts.Add(start + da * s);
+        var line = new List<Vector3>();
+        int run = (int)MathF.Round(CityGen.Runout / spacing);
+        for (int k = run; k >= 1; k--) line.Add(pa - da * (k * spacing));
+        var middle = new List<Vector3>();
+        for (float s = 0; s < Straight; s += 5) middle.Add(pa + da * s);
         const int n = 2000;
         var m0 = da * tangent;
         var m1 = -db * tangent;
@@ -156,12 +163,15 @@ internal static class RoadGen
             var side = flat.LengthSquared() > 1e-6f ? WorldMath.Right(Vector3.Normalize(flat)) : Vector3.UnitX;
             float window = MathF.Sin(MathF.PI * t); window *= window;
             float w = window * amp * MathF.Sin(MathF.Tau * cycles * t + phase);
-            pts.Add(h + side * w);
+            middle.Add(h + side * w);
         }
-        var end = pb + db * Straight;
-        for (float s = Straight - 5; s >= -CityGen.Runout; s -= 5) pts.Add(pb + db * s);
-        _ = end;
-        return pts;
+        for (float s = Straight - 5; s >= 0; s -= 5) middle.Add(pb + db * s);
+        middle.Add(pb);
+        var even = Resample(middle, spacing);
+        even[^1] = pb;
+        line.AddRange(even);
+        for (int k = 1; k <= run; k++) line.Add(pb - db * (k * spacing));
+        return line;
     }
 
     private static List<Vector3> Resample(List<Vector3> pts, float spacing)
@@ -181,8 +191,7 @@ internal static class RoadGen
             }
             carry = len - (s - spacing);
         }
-        if (Vector3.Distance(result[^1], pts[^1]) > spacing * 0.3f) result.Add(pts[^1]);
-        else result[^1] = pts[^1];
+        if (Vector3.Distance(result[^1], pts[^1]) > spacing * 0.5f) result.Add(pts[^1]);
         return result;
     }
 

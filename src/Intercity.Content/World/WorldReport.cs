@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Intercity.Engine;
 
 namespace Intercity.Content.World;
 
@@ -13,17 +14,91 @@ public static class WorldReport
     /// <summary>Counts of trigger volumes by tag for one piece; by default read from its data.</summary>
     public delegate IReadOnlyDictionary<string, int> TagCounter(PieceData piece);
 
-    public static void Write(string path) => Write(path, WorldGen.World, null);
+    /// <summary>
+    /// Writes the report for the real world, counting the trigger volumes of each piece as it is
+    /// actually built, and returns the build time of every piece in milliseconds.
+    /// </summary>
+    public static Dictionary<string, double> Write(string path)
+    {
+        ContentRegistry.EnsureRegistered();
+        var times = new Dictionary<string, double>();
+        using var host = new HeadlessHost();
+        Write(path, WorldGen.World, p =>
+        {
+            var (tags, ms) = BuiltTags(host, p);
+            times[p.mapId] = ms;
+            return tags;
+        }, times);
+        return times;
+    }
 
-    public static void Write(string path, WorldData world, TagCounter? counter)
+    /// <summary>
+    /// Builds a piece from scratch (its geometry included), counts its trigger colliders by tag
+    /// and destroys it again; returns the counts and the build time in milliseconds.
+    /// </summary>
+    public static (Dictionary<string, int> tags, double ms) BuiltTags(HeadlessHost host, PieceData p)
+    {
+        PieceGeometry.Forget(p);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var go = Resources.Spawn("Maps/" + p.mapPath, Vector3.Zero, Quaternion.Identity);
+        double ms = clock.Elapsed.TotalMilliseconds;
+        var tags = new Dictionary<string, int>();
+        if (go != null)
+        {
+            foreach (var c in go.GetComponentsInChildren<Collider>(true))
+                if (c.isTrigger) tags[c.gameObject.tag] = tags.GetValueOrDefault(c.gameObject.tag) + 1;
+            GameObject.Destroy(go);
+            host.Step();
+        }
+        return (tags, ms);
+    }
+
+    /// <summary>Median build time of each kind of piece, from the times <see cref="Write(string)"/> returns.</summary>
+    public static Dictionary<PieceKind, double> MedianByKind(WorldData world, IReadOnlyDictionary<string, double> times)
+    {
+        var result = new Dictionary<PieceKind, double>();
+        foreach (var kind in new[] { PieceKind.City, PieceKind.Road, PieceKind.Highway })
+        {
+            var list = world.pieces.Where(p => p.kind == kind && times.ContainsKey(p.mapId)).Select(p => times[p.mapId]).OrderBy(t => t).ToList();
+            if (list.Count > 0) result[kind] = list.Count % 2 == 1 ? list[list.Count / 2] : (list[list.Count / 2 - 1] + list[list.Count / 2]) / 2;
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// The desktop program's "--world-report FILE" option: writes the report and says how long
+    /// the pieces took to build. Returns false when the option is not given.
+    /// </summary>
+    public static bool TryRunCommandLine(string[] args, out int exitCode)
+    {
+        exitCode = 0;
+        int at = Array.IndexOf(args, "--world-report");
+        if (at < 0) return false;
+        if (at + 1 >= args.Length || args[at + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            Console.Error.WriteLine("--world-report needs a file name");
+            exitCode = 2;
+            return true;
+        }
+        var world = WorldGen.World;
+        var times = Write(args[at + 1]);
+        var medians = MedianByKind(world, times);
+        var slowest = times.OrderByDescending(kv => kv.Value).First();
+        Console.Error.WriteLine("World report: " + world.pieces.Count + " pieces, " + WorldValidation.Validate(world).Count + " errors; median build "
+            + string.Join(", ", medians.Select(kv => kv.Key.ToString().ToLowerInvariant() + " " + kv.Value.ToString("0", CultureInfo.InvariantCulture) + " ms"))
+            + "; slowest " + slowest.Key + " " + slowest.Value.ToString("0", CultureInfo.InvariantCulture) + " ms");
+        return true;
+    }
+
+    public static void Write(string path, WorldData world, TagCounter? counter, IReadOnlyDictionary<string, double>? buildMs = null)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         using var stream = File.Create(path);
-        Write(stream, world, counter);
+        Write(stream, world, counter, buildMs);
     }
 
-    public static void Write(Stream stream, WorldData world, TagCounter? counter)
+    public static void Write(Stream stream, WorldData world, TagCounter? counter, IReadOnlyDictionary<string, double>? buildMs = null)
     {
         counter ??= DataTags;
         var errors = WorldValidation.Validate(world);
@@ -71,6 +146,7 @@ public static class WorldReport
             w.WriteStartObject("tags");
             foreach (var kv in counter(p).OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteNumber(kv.Key, kv.Value);
             w.WriteEndObject();
+            if (buildMs != null && buildMs.TryGetValue(p.mapId, out var ms)) w.WriteNumber("build_ms", Math.Round(ms, 1));
             w.WriteEndObject();
         }
         w.WriteEndArray();

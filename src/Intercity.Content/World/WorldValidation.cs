@@ -37,13 +37,7 @@ public static class WorldValidation
     private static string At(Vector3 v) => "(" + F(v.X) + ", " + F(v.Z) + ")";
 
     /// <summary>The resource path below "Maps/" that a map id loads.</summary>
-    public static string ExpectedMapPath(string mapId)
-    {
-        if (int.TryParse(mapId, NumberStyles.None, CultureInfo.InvariantCulture, out int id))
-            return id >= 0 && id < Geography.Cities.Length ? Geography.Cities[id].MapPath : "";
-        if (mapId is "road_a" or "road_b" or "road_c") return "Roads/" + mapId;
-        return "Highways/highway_" + mapId;
-    }
+    public static string ExpectedMapPath(string mapId) => Intercity.Game.MainGameplay.GetMapName(mapId);
 
     public static void ValidatePieces(WorldData world, List<string> errors)
     {
@@ -79,8 +73,8 @@ public static class WorldValidation
                 if (!closed) errors.Add(name + ": the road leaving at " + At(portal.position) + " has no switch volume");
             }
             if (p.portals.Count == 0) errors.Add(name + ": no road leaves it");
-            for (int k = 0; k < p.entries.Count; k++) CheckArrival(p, p.entries[k], "entry " + k, errors);
-            CheckArrival(p, p.initSpawn, "start point", errors);
+            for (int k = 0; k < p.entries.Count; k++) CheckArrival(p, p.entries[k], "entry " + k, true, errors);
+            CheckArrival(p, p.initSpawn, "start point", false, errors);
 
             foreach (var v in p.TriggerVolumes())
                 if (!KnownTags.Contains(v.tag)) errors.Add(name + ": volume " + v.name + " has the unknown tag \"" + v.tag + "\"");
@@ -113,8 +107,11 @@ public static class WorldValidation
             if (path.Count < 4) errors.Add(name + ": an exit path has only " + path.Count + " waypoints");
     }
 
-    /// <summary>A bus placed here must stand on a road, along it, facing into the piece and clear of its switch volumes.</summary>
-    private static void CheckArrival(PieceData p, Pose pose, string what, List<string> errors)
+    /// <summary>
+    /// A bus placed here must stand on a road, along it and clear of the switch volumes; an
+    /// arrival from a neighbour must also face into the piece, away from the edge it came over.
+    /// </summary>
+    private static void CheckArrival(PieceData p, Pose pose, string what, bool arrival, List<string> errors)
     {
         string name = "piece " + p.mapId;
         if (!OnRoad(p, pose.position, 0, out var roadDir, out float height))
@@ -132,7 +129,7 @@ public static class WorldValidation
             float d = WorldMath.Flat(pose.position - portal.position).Length();
             if (d < best) { best = d; nearest = portal; }
         }
-        if (nearest != null && best < 200)
+        if (arrival && nearest != null)
         {
             if (Vector3.Dot(fwd, nearest.outward) > -0.5f) errors.Add(name + ": " + what + " faces out of its piece");
             float inside = Vector3.Dot(pose.position - nearest.position, -nearest.outward);
