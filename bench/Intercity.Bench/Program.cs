@@ -1,6 +1,6 @@
 namespace Intercity.Bench;
 
-/// <summary>Benchmarks by verb: `frame` (the bare frame loop). Run with -c Release.</summary>
+/// <summary>Benchmarks by verb: `frame` (the bare frame loop), `physics` (the physics step alone). Run with -c Release.</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -11,7 +11,15 @@ public static class Program
             case "frame":
             {
                 var r = FrameLoopBench.Run(addBodies: FrameBodies.Add);
-                Console.WriteLine($"frame loop: 2000 components, 200 bodies: median {r.medianMs:F3} ms/frame, p95 {r.p95Ms:F3} ms, {r.bytesPerFrame:F1} bytes allocated/frame over {r.frames} frames ({r.framesThatAllocated} frames allocated)");
+                Console.WriteLine($"frame loop: 2000 components, 200 bodies: median {r.medianMs:F3} ms/frame, mean {r.meanMs:F3} ms, p95 {r.p95Ms:F3} ms, {r.bytesPerFrame:F1} bytes allocated/frame over {r.frames} frames ({r.framesThatAllocated} frames allocated)");
+                return 0;
+            }
+            case "physics":
+            {
+                var r = PhysicsBench.Run();
+                Console.WriteLine($"physics: {r.bodies} awake boxes on a ground, 0.035 s steps: median {r.medianMs:F3} ms/step, p95 {r.p95Ms:F3} ms, {r.bytesPerStep:F1} bytes allocated/step over {r.steps} steps");
+                var once = PhysicsBench.Run(collideEverySubstep: false);
+                Console.WriteLine($"physics, one collision pass per step: median {once.medianMs:F3} ms/step, p95 {once.p95Ms:F3} ms, {once.bytesPerStep:F1} bytes allocated/step");
                 return 0;
             }
             default:
