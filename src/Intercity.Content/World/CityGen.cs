@@ -620,6 +620,10 @@ internal static class CityGen
             Row(p, new Vector3(x0, 0, z0 + depth), new Vector3(x0, 0, z1 - frontDepth), 270, depth, style, rng);
             Row(p, new Vector3(x1, 0, z1 - frontDepth), new Vector3(x1, 0, z0 + depth), 90, depth, style, rng);
         }
+        // Trees in the yard between the houses and the site.
+        float ya = front == 2 ? z0 + frontDepth + 4 : z0 + depth + 4, yb = front == 2 ? z1 - depth - 4 : z1 - frontDepth - 4;
+        for (int i = 0; i < 6 && yb - ya > 6; i++)
+            p.trees.Add(new TreeData { model = i % 3 == 0 ? "tree_conifer" : "tree_broadleaf", position = new Vector3(x0 + depth + 5 + (float)rng.NextDouble() * (x1 - x0 - 2 * depth - 10), 0, ya + (float)rng.NextDouble() * (yb - ya)), scale = 0.8f + (float)rng.NextDouble() * 0.4f, yaw = rng.Next(360) });
     }
 
     private static void FillPlaza(PieceData p, BlockData b, CityStyle style, Random rng)

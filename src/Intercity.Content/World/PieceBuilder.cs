@@ -83,6 +83,7 @@ public static class PieceBuilder
         foreach (var bb in p.brokenBuses) BuildBrokenBus(root.transform, bb);
         foreach (var t in p.trailers) BuildTrailer(root.transform, t);
         foreach (var s in p.signs) BuildSignText(root.transform, s);
+        if (p.station != null) BuildStationSign(root.transform, p);
 
         // Lamps and lit windows glow at night; the street lights switch them.
         var glow = Child(root.transform, "StreetLights");
@@ -468,6 +469,19 @@ public static class PieceBuilder
         foot.transform.localPosition = new Vector3(0, 0.3f, 3.6f);
         foot.AddComponent<BoxCollider>(c => c.size = new Vector3(0.2f, 0.6f, 0.2f));
         go.AddComponent<Trailer>(tr => { tr.trailer_attach = hitch; tr.foot_collider = foot; });
+    }
+
+    /// <summary>The station's name on the band over the hall, and the platform's number.</summary>
+    private static void BuildStationSign(Transform parent, PieceData p)
+    {
+        var o = p.station!.unloadPoint.position - CityPlan.UnloadLocal;
+        var name = new GameObject("station_name", parent) { layer = PieceGeometry.LayerStreetObjects };
+        name.transform.position = o + new Vector3(50, 7.2f, 16.7f);
+        name.transform.rotation = MathUtil.FromEuler(0, 0, 0);
+        name.AddComponent<TextMesh>(t => { t.text = p.cityName.ToUpperInvariant() + "  BUS STATION"; t.characterSize = 1.1f; t.color = Color.white; });
+        var plat = new GameObject("platform_number", parent) { layer = PieceGeometry.LayerStreetObjects };
+        plat.transform.position = o + new Vector3(50, 4.55f, 6.75f);
+        plat.AddComponent<TextMesh>(t => { t.text = "PLATFORM " + p.station.platformNumber + "   DEPARTURES"; t.characterSize = 0.36f; t.color = Color.white; });
     }
 
     private static void BuildSignText(Transform parent, SignData s)

@@ -315,8 +315,9 @@ public sealed class PieceGeometry
             }
             PavementRun(blk, side, at, to, 0);
         }
-        // Inside the pavements: bare ground the buildings stand on.
-        MeshKit.Rect(Ground(new Vector3((r.X + r.Z) / 2, 0, (r.Y + r.W) / 2)), r.X + w, r.Y + w, r.Z - w, r.W - w, 0.01f, new Color(0.4f, 0.39f, 0.36f));
+        // Inside the pavements: a yard where a site stands, lawn round the houses elsewhere.
+        var inner = blk.kind is "fuel" or "garage" or "parking" ? new Color(0.36f, 0.36f, 0.37f) : new Color(0.34f, 0.47f, 0.24f);
+        MeshKit.Rect(Ground(new Vector3((r.X + r.Z) / 2, 0, (r.Y + r.W) / 2)), r.X + w, r.Y + w, r.Z - w, r.W - w, 0.01f, inner);
     }
 
     /// <summary>A stretch of kerb and pavement along one side of a block, set back by <paramref name="setback"/>.</summary>
