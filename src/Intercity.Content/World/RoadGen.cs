@@ -66,8 +66,8 @@ internal static class RoadGen
         if (idx < 0) idx = WorldGen.StableHash(link.mapId) % 7;
         if (country)
         {
-            ctx.ServiceArea(sA + (sB - sA) * 0.3f, +1, false);
             ctx.LevelCrossing(sA + (sB - sA) * 0.45f);
+            ctx.ServiceArea(sA + (sB - sA) * 0.3f, +1, false);
             ctx.Village(sA + (sB - sA) * 0.64f);
             ctx.Radar(sA + (sB - sA) * 0.52f, +1, 90);
             ctx.Radar(sA + (sB - sA) * 0.82f, -1, 90);
@@ -526,7 +526,25 @@ internal static class RoadGen
         /// <summary>A railway crossing the road, with barriers, a bell and a train.</summary>
         public void LevelCrossing(float want)
         {
-            if (Place(want, 300, 300, 1, 0) is not float s) return;
+            // Rails lie level: pick the flattest stretch near the wanted place, then level the road over it.
+            float best = want, bestRise = float.MaxValue;
+            for (float cand = want - 500; cand <= want + 500; cand += 20)
+            {
+                if (cand < sA + 400 || cand > sB - 400) continue;
+                float h0 = At(cand, 0).Y;
+                float rise = MathF.Max(MathF.Abs(At(cand - 100, 0).Y - h0), MathF.Abs(At(cand + 100, 0).Y - h0));
+                if (rise < bestRise) { bestRise = rise; best = cand; }
+            }
+            if (Place(best, 300, 300, 1, 0) is not float s) return;
+            float hc = At(s, 0).Y;
+            for (int i = 0; i < road.points.Count; i++)
+            {
+                float d = MathF.Abs(i * spacing - s);
+                if (d > 160) continue;
+                float k = Smooth((160 - d) / 100f);
+                var q = road.points[i];
+                road.points[i] = new Vector3(q.X, q.Y + (hc - q.Y) * k, q.Z);
+            }
             crossingPlaced = true;
             crossingS = s;
             var c = At(s, 0);
