@@ -83,6 +83,7 @@ public static class PieceBuilder
         foreach (var bb in p.brokenBuses) BuildBrokenBus(root.transform, bb);
         foreach (var t in p.trailers) BuildTrailer(root.transform, t);
         foreach (var s in p.signs) BuildSignText(root.transform, s);
+        foreach (var pr in p.props) BuildPropText(root.transform, pr);
         if (p.station != null) BuildStationSign(root.transform, p);
 
         // Lamps and lit windows glow at night; the street lights switch them.
@@ -482,6 +483,25 @@ public static class PieceBuilder
         var plat = new GameObject("platform_number", parent) { layer = PieceGeometry.LayerStreetObjects };
         plat.transform.position = o + new Vector3(50, 4.55f, 6.75f);
         plat.AddComponent<TextMesh>(t => { t.text = "PLATFORM " + p.station.platformNumber + "   DEPARTURES"; t.characterSize = 0.36f; t.color = Color.white; });
+    }
+
+    /// <summary>Numbers on speed-limit signs and words on warning signs.</summary>
+    private static void BuildPropText(Transform parent, PropData pr)
+    {
+        if (pr.text.Length == 0 || pr.kind is not (PropKind.SpeedSign or PropKind.Sign)) return;
+        var f = pr.pose.Forward;
+        var go = new GameObject("sign_text", parent) { layer = PieceGeometry.LayerStreetObjects };
+        bool speed = pr.kind == PropKind.SpeedSign;
+        // Just in front of the plate, reading towards the traffic the sign faces.
+        go.transform.position = pr.pose.position + new Vector3(0, 2.4f, 0) + f * (speed ? 0.02f : -0.02f);
+        go.transform.rotation = MathUtil.FromEuler(0, pr.pose.yaw + 180, 0);
+        var text = pr.text.Replace(' ', '\n');
+        go.AddComponent<TextMesh>(t =>
+        {
+            t.text = text;
+            t.characterSize = speed ? 0.36f : (pr.text.Length > 7 ? 0.16f : 0.24f);
+            t.color = new Color(0.05f, 0.05f, 0.05f);
+        });
     }
 
     private static void BuildSignText(Transform parent, SignData s)
