@@ -23,6 +23,8 @@ public static class WorldReport
         ContentRegistry.EnsureRegistered();
         var times = new Dictionary<string, double>();
         using var host = new HeadlessHost();
+        // One build first, so that start-up work of the runtime is not counted against a piece.
+        BuiltTags(host, WorldGen.World.pieces[0]);
         Write(path, WorldGen.World, p =>
         {
             var (tags, ms) = BuiltTags(host, p);
@@ -33,14 +35,16 @@ public static class WorldReport
     }
 
     /// <summary>
-    /// Builds a piece from scratch (its geometry included), counts its trigger colliders by tag
-    /// and destroys it again; returns the counts and the build time in milliseconds.
+    /// Builds a piece from scratch (its geometry included) and runs one physics step, so that
+    /// its colliders exist too, as in the frame of a map switch; counts its trigger colliders by
+    /// tag and destroys it again. Returns the counts and the build time in milliseconds.
     /// </summary>
     public static (Dictionary<string, int> tags, double ms) BuiltTags(HeadlessHost host, PieceData p)
     {
         PieceGeometry.Forget(p);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var go = Resources.Spawn("Maps/" + p.mapPath, Vector3.Zero, Quaternion.Identity);
+        host.Step(0.05f);
         double ms = clock.Elapsed.TotalMilliseconds;
         var tags = new Dictionary<string, int>();
         if (go != null)
