@@ -477,9 +477,9 @@ public static class PieceBuilder
     {
         var o = p.station!.unloadPoint.position - CityPlan.UnloadLocal;
         var name = new GameObject("station_name", parent) { layer = PieceGeometry.LayerStreetObjects };
-        name.transform.position = o + new Vector3(50, 7.2f, 16.7f);
+        name.transform.position = o + new Vector3(50, 10.4f, 16.55f);
         name.transform.rotation = MathUtil.FromEuler(0, 0, 0);
-        name.AddComponent<TextMesh>(t => { t.text = p.cityName.ToUpperInvariant() + "  BUS STATION"; t.characterSize = 1.1f; t.color = Color.white; });
+        name.AddComponent<TextMesh>(t => { t.text = p.cityName.ToUpperInvariant() + "  BUS STATION"; t.characterSize = 1.5f; t.color = Color.white; });
         var plat = new GameObject("platform_number", parent) { layer = PieceGeometry.LayerStreetObjects };
         plat.transform.position = o + new Vector3(50, 4.55f, 6.75f);
         plat.AddComponent<TextMesh>(t => { t.text = "PLATFORM " + p.station.platformNumber + "   DEPARTURES"; t.characterSize = 0.36f; t.color = Color.white; });

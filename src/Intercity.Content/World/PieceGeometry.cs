@@ -400,8 +400,10 @@ public sealed class PieceGeometry
         MeshKit.Box(walls, W(50, 4.55f, 6.85f), new Vector3(78, 0.5f, 0.15f), 0, new Color(0.1f, 0.35f, 0.65f));
         // Station hall behind: glass front, a band with the name.
         var hall = W(50, 0, 26);
-        Building(new BuildingData { position = hall, width = 64, depth = 18, yaw = 180, floors = 2, wall = new Color(0.85f, 0.85f, 0.83f), roof = new Color(0.35f, 0.36f, 0.38f), style = BuildingStyle.Block, shops = true });
-        MeshKit.Box(walls, W(50, 7.2f, 16.9f), new Vector3(30, 1.6f, 0.3f), 0, new Color(0.1f, 0.35f, 0.65f));
+        Building(new BuildingData { position = hall, width = 64, depth = 18, yaw = 180, floors = 3, wall = new Color(0.82f, 0.84f, 0.86f), roof = new Color(0.35f, 0.36f, 0.38f), style = BuildingStyle.Tower });
+        MeshKit.Box(walls, W(50, 10.4f, 16.8f), new Vector3(36, 1.9f, 0.4f), 0, new Color(0.1f, 0.35f, 0.65f));
+        // Entrance canopy over the hall doors.
+        MeshKit.Box(walls, W(50, 3.4f, 15.4f), new Vector3(14, 0.25f, 3.2f), 0, new Color(0.82f, 0.84f, 0.86f), new Color(0.4f, 0.42f, 0.45f));
         // Benches and a departures board on the platform.
         foreach (float x in new[] { 31f, 55f, 73f })
             Bench(new Pose(W(x, 0.25f, 12.9f), 180));
