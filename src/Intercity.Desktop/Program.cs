@@ -12,6 +12,8 @@ public static class Program
     public static int Main(string[] args)
     {
         Log.Sink = line => Console.Error.WriteLine(line);
+        // --world-report FILE: the world's summary as JSON, then exit (with or without --headless).
+        if (Intercity.Content.World.WorldReport.TryRunCommandLine(args, out var reportExit)) return reportExit;
         if (!CommandLine.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine("Intercity: " + error);

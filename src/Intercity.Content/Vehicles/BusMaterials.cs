@@ -16,7 +16,6 @@ internal sealed class BusMaterials
     public static readonly Material Plate = new("bus_plate", new Color(0.95f, 0.95f, 0.92f)) { smoothness = 0.5f };
     public static readonly Material SignDisplay = new("bus_sign", new Color(0.03f, 0.03f, 0.03f)) { smoothness = 0.6f };
     public static readonly Material MirrorOutside = new("bus_mirror", new Color(0.55f, 0.6f, 0.66f)) { smoothness = 1f };
-    public static readonly Material MirrorInside = new("bus_mirror_view", new Color(0.75f, 0.82f, 0.9f)) { smoothness = 1f, emission = new Color(0.25f, 0.28f, 0.32f) };
     public static readonly Material Exhaust = new("bus_exhaust", new Color(0.35f, 0.35f, 0.37f, 0.5f)) { blend = BlendMode.Transparent };
 
     // Lamp lenses: unlit and lit.

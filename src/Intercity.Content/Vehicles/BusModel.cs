@@ -428,28 +428,31 @@ internal sealed class BusModel
         {
             var arm = new MeshBuilder();
             float x0 = side * (hw - 0.05f), x1 = side * (hw + 0.22f);
-            float yArm = H - 0.55f, zArm = zF + 0.38f;
+            float yArm = H - 0.55f, zArm = zF + 0.85f;
             Box(arm, MathF.Min(x0, x1), yArm - 0.03f, zF - 0.36f, MathF.Max(x0, x1), yArm + 0.03f, zF - 0.3f);
             Box(arm, x1 - 0.03f, yArm - 0.03f, zF - 0.36f, x1 + 0.03f, yArm + 0.03f, zArm);
-            Box(arm, x1 - 0.05f, yArm - 0.6f, zArm - 0.12f, x1 + 0.05f, yArm, zArm + 0.06f);
+            Box(arm, x1 - 0.16f, yArm - 0.6f, zArm - 0.1f, x1 + 0.16f, yArm, zArm + 0.06f);
             Part("mirror_arm_" + (side < 0 ? "L" : "R"), exterior.transform, arm.ToMesh("mirror_arm"), BusMaterials.Black, ExteriorLayer);
-            var surface = new GameObject("mirror_" + (side < 0 ? "L" : "R"), exterior.transform) { layer = ExteriorLayer };
-            surface.transform.localPosition = V(x1, yArm - 0.3f, zArm - 0.125f);
-            var sb = new MeshBuilder();
-            sb.AddBox(Vector3.Zero, V(0.08f, 0.54f, 0.01f), Color.white);
-            surface.AddComponent<MeshRenderer>(r => { r.mesh = sb.ToMesh("mirror"); r.material = BusMaterials.MirrorOutside; });
-            mirrors.Add(surface.AddComponent<Mirror>(m => { m.exterior = BusMaterials.MirrorOutside; m.interior = BusMaterials.MirrorInside; }));
             var camGo = new GameObject("RearCam" + (side < 0 ? "L" : "R"), root.transform);
             camGo.transform.localPosition = V(x1, yArm - 0.3f, zArm - 0.2f);
             camGo.transform.localEulerAngles = V(4f, 180f + side * 4f, 0f);
+            var target = new RenderTexture(256, 192) { name = "mirror_" + side };
             var cam = camGo.AddComponent<Camera>(c =>
             {
                 c.fieldOfView = 30f;
                 c.farClipPlane = 250f;
                 c.mirror = true;
-                c.targetTexture = new RenderTexture(256, 192) { name = "mirror_" + side };
+                c.targetTexture = target;
                 c.depth = -5f;
             });
+            // From the cab the mirror shows what its camera sees; from outside it is just glass.
+            var view = new Material("mirror_view_" + side, Color.white) { renderTexture = target, unlit = true };
+            var surface = new GameObject("mirror_" + (side < 0 ? "L" : "R"), exterior.transform) { layer = ExteriorLayer };
+            surface.transform.localPosition = V(x1, yArm - 0.3f, zArm - 0.106f);
+            var sb = new MeshBuilder();
+            sb.AddBox(Vector3.Zero, V(0.28f, 0.52f, 0.01f), Color.white);
+            surface.AddComponent<MeshRenderer>(r => { r.mesh = sb.ToMesh("mirror"); r.material = BusMaterials.MirrorOutside; });
+            mirrors.Add(surface.AddComponent<Mirror>(m => { m.exterior = BusMaterials.MirrorOutside; m.interior = view; }));
             if (side < 0) rearCamL = cam; else rearCamR = cam;
         }
     }
@@ -634,8 +637,8 @@ internal sealed class BusModel
         exit[1] = Point("pass_exit_point1", V(hw + 0.3f, 0.1f, z));
         exit[2] = Point("pass_exit_point2", V(hw + 1.4f, 0.05f, z - 0.5f));
         float yDriver = MathF.Min(yFloor, 1.05f);
-        eye = Point("interiorCamera", V(-hw + 0.7f, yDriver + 1.6f, zF - 1.1f));
-        Point("t_helper", V(-hw + 0.7f, yDriver + 1.6f, zF + 3f));
+        eye = Point("interiorCamera", V(-hw + 0.7f, yDriver + 1.3f, zF - 1.1f));
+        Point("t_helper", V(-hw + 0.7f, yDriver + 1.3f, zF + 3f));
         top = Point("topCamera", V(0f, H + 9f, zR - 3f));
         lookAt = Point("CameraLookAtPoint", V(0f, H * 0.55f, 0f));
     }

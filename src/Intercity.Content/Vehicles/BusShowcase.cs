@@ -15,15 +15,50 @@ public static class BusShowcase
     public const string Front = "BusShowcase";
     public const string Rear = "BusShowcaseRear";
     public const string Side = "BusShowcaseSide";
+    public const string Cab = "BusShowcaseCab";
 
     public static void Register()
     {
         SceneRegistry.Register(Front, _ => Build(new[] { 6, 4, 0 }, 15f, new Vector3(11f, 2.6f, 14.5f), new Vector3(-1.5f, 1.7f, 1f), false, new[] { 12, 3, 0 }));
         SceneRegistry.Register(Rear, _ => Build(new[] { 2, 5, 10 }, 18.5f, new Vector3(14f, 3.4f, -19f), new Vector3(-3f, 1.8f, 0f), true, new[] { 1, 0, 6 }));
         SceneRegistry.Register(Side, _ => Build(new[] { 9, 7, 3 }, 10f, new Vector3(0f, 2.6f, -9f), new Vector3(0f, 1.8f, 4f), false, new[] { 7, 11, 0 }, sideOn: true));
+        SceneRegistry.Register(Cab, _ => BuildCab());
     }
 
-    private static void Build(int[] ids, float hour, Vector3 camAt, Vector3 lookAt, bool lampsOn, int[] paints, bool sideOn = false)
+    /// <summary>The driver's seat of a drivable coach 0 on the apron, mirrors on, a second coach behind.</summary>
+    private static void BuildCab()
+    {
+        Build(new[] { 4 }, 13f, Vector3.Zero, Vector3.UnitZ, false, new[] { 3 }, sideOn: false, at: new Vector3(-4.6f, 0f, -16f));
+        var ground = new GameObject("apron_collider") { layer = Game.Vehicle.RoadLayer };
+        ground.transform.position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>(c => c.size = new Vector3(200f, 1f, 200f));
+        var bus = Resources.Spawn("Vehicles/bus0", new Vector3(0f, 0.02f, 0f), Quaternion.Identity);
+        if (bus == null) return;
+        bus.AddComponent<CabView>();
+    }
+
+    /// <summary>Puts the main camera at the driver's eye and turns the mirrors on once the bus has started.</summary>
+    private sealed class CabView : Component
+    {
+        private bool done;
+
+        public override void LateUpdate()
+        {
+            if (done) return;
+            done = true;
+            var v = GetComponent<Game.Vehicle>();
+            var eye = GetComponent<VehicleCameras>()?.interiorCamera;
+            var cam = Camera.main;
+            if (v == null || eye == null || cam == null) return;
+            v.SwitchMirrors(true);
+            v.Headlights(1);
+            cam.transform.SetPositionAndRotation(eye.position, MathUtil.FromEuler(10f, -28f, 0f));
+            cam.fieldOfView = 75f;
+            cam.nearClipPlane = 0.05f;
+        }
+    }
+
+    private static void Build(int[] ids, float hour, Vector3 camAt, Vector3 lookAt, bool lampsOn, int[] paints, bool sideOn = false, Vector3? at = null)
     {
         var sunObject = new GameObject("Sun");
         var sun = sunObject.AddComponent<Light>(l => { l.type = LightType.Directional; l.intensity = 1f; });
@@ -49,7 +84,7 @@ public static class BusShowcase
 
         for (int k = 0; k < ids.Length; k++)
         {
-            var pos = sideOn ? new Vector3(0f, 0f, k * 18f) : new Vector3((k - 1) * 4.6f, 0f, k * -1.2f);
+            var pos = at ?? (sideOn ? new Vector3(0f, 0f, k * 18f) : new Vector3((k - 1) * 4.6f, 0f, k * -1.2f));
             var rot = sideOn ? MathUtil.FromEuler(0f, 90f, 0f) : Quaternion.Identity;
             var bus = Resources.Spawn("VehiclesGarage/bus" + ids[k], pos, rot);
             if (bus == null) continue;

@@ -24,6 +24,8 @@ public sealed class Vegetation : Component
 /// <summary>A lamp post or a group of them: halos switched on at night.</summary>
 public sealed class StreetLight : Component
 {
+    /// <summary>The gameplay controller, found at start on the scene object named "Main".</summary>
+    public MainGameplay? main;
     public List<GameObject> halos = new();
     public float last_update;
 }

@@ -9,6 +9,8 @@ namespace Intercity.Game;
 /// </summary>
 public sealed class BusStation : Component
 {
+    /// <summary>The gameplay controller, found on creation on the scene object named "Main".</summary>
+    public MainGameplay? main;
     public City? current_city;
     /// <summary>Where arriving buses stop to unload; jobs to this city point here.</summary>
     public Transform? unload_point;
