@@ -2,7 +2,8 @@ namespace Intercity.Bench;
 
 /// <summary>
 /// Benchmarks by verb: `frame` (the bare frame loop), `physics` (the physics step alone),
-/// `render` (the window's frame; run under xvfb-run). Run with -c Release.
+/// `render` (the window's frame) and `city [mapId] [shot.png]` (a real map piece), both under
+/// xvfb-run. Run with -c Release.
 /// </summary>
 public static class Program
 {
@@ -29,6 +30,12 @@ public static class Program
             {
                 var r = RenderBench.Run(screenshot: args.Length > 1 ? args[1] : null);
                 Console.WriteLine($"render at 1280x720: 3000 static boxes, 200 moving boxes, 300 widgets: median {r.medianFps:F1} frames/s ({r.medianMs:F2} ms/frame), p95 {r.p95Ms:F2} ms, {r.steadyBytes} bytes allocated in {r.steadyFrames} steady frames");
+                return r.exitCode;
+            }
+            case "city":
+            {
+                var r = CityRenderBench.Run(args.Length > 1 ? args[1] : null, screenshot: args.Length > 2 ? args[2] : null);
+                Console.WriteLine($"render at 1280x720, a city piece: median {r.medianFps:F1} frames/s ({r.medianMs:F2} ms/frame), p95 {r.p95Ms:F2} ms, {r.steadyBytes} bytes allocated in {r.steadyFrames} steady frames");
                 return r.exitCode;
             }
             default:
