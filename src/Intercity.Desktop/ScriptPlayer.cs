@@ -22,8 +22,6 @@ internal sealed class ScriptPlayer
 
     public ScriptPlayer(InputScript script) => events = script.Events;
 
-    public bool Finished => next >= events.Count && keysToRelease.Count == 0 && pressesToRelease.Count == 0;
-
     /// <summary>
     /// Runs every line due at <paramref name="elapsed"/> (unscaled seconds since start, before
     /// this frame): input goes into the world's queues now; screenshots, dumps and quitting are

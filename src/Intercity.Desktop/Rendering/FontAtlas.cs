@@ -65,8 +65,6 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// <summary>The glyph index of a character, or that of "?" when the set lacks it.</summary>
     public int IndexOf(int codepoint) => index.TryGetValue(codepoint, out var i) ? i : fallbackIndex;
 
-    public bool Covers(int codepoint) => index.ContainsKey(codepoint);
-
     /// <summary>The smallest face at least <paramref name="pixelSize"/> high (crisp when equal), else the largest.</summary>
     public Face Pick(float pixelSize)
     {

@@ -56,7 +56,6 @@ internal sealed unsafe class Renderer : IDisposable
 
     /// <summary>Draw calls issued by the last frame's meshes (measured by the benchmark).</summary>
     public int DrawCalls { get; private set; }
-    public int StaticBatchCount => statics.batches.Count;
 
     private struct Transparent
     {

@@ -83,7 +83,10 @@ internal static class Shaders
                     l /= max(d, 0.0001);
                     float cone = clamp((dot(-l, spotDir[i]) - spotParams[i].x) * spotParams[i].y, 0.0, 1.0);
                     float att = clamp(1.0 - d * spotParams[i].z, 0.0, 1.0);
-                    light += spotColor[i] * max(dot(n, l), 0.0) * cone * cone * att * att;
+                    // Headlights skim the road at a grazing angle: a softened cosine keeps their pool visible.
+                    float ndl = dot(n, l);
+                    float facing = ndl > 0.0 ? 0.3 + 0.7 * sqrt(ndl) : 0.0;
+                    light += spotColor[i] * facing * cone * cone * att;
                 }
                 col = base.rgb * light + sunColor * spec + emission;
             }

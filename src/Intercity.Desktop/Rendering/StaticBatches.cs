@@ -31,8 +31,6 @@ internal sealed class StaticBatches
     private readonly List<Vertex> verts = new();
     private readonly List<ushort> idx = new();
 
-    public int StaticRendererCount { get; private set; }
-
     /// <summary>Rebuilds the batches when static renderers came or went since the last frame.</summary>
     public void Sync(RenderRegistry registry, MeshUploader uploader)
     {
@@ -44,7 +42,6 @@ internal sealed class StaticBatches
         Rebuild(registry, uploader);
         builtCount = count;
         builtVersion = registry.staticVersion;
-        StaticRendererCount = count;
     }
 
     private void Rebuild(RenderRegistry registry, MeshUploader uploader)

@@ -41,15 +41,12 @@ internal sealed class UIRenderer
 
     public UIRenderer(Renderer renderer) => this.renderer = renderer;
 
-    public int WidgetsDrawn { get; private set; }
-
     public void Draw(GameWorld world, ScreenSpace screenSpace, double unscaledTime)
     {
         frame++;
         clock = unscaledTime;
         screen = screenSpace;
         world.UI.CollectDrawList(list);
-        WidgetsDrawn = list.Count;
         if (list.Count == 0) return;
 
         Rlgl.DrawRenderBatchActive();
