@@ -12,6 +12,16 @@ public static class Program
     public static int Main(string[] args)
     {
         Log.Sink = line => Console.Error.WriteLine(line);
+        try { return Run(args); }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("Intercity: the game stopped: " + e);
+            return 1;
+        }
+    }
+
+    private static int Run(string[] args)
+    {
         // --world-report FILE: the world's summary as JSON, then exit (with or without --headless).
         if (Intercity.Content.World.WorldReport.TryRunCommandLine(args, out var reportExit)) return reportExit;
         if (!CommandLine.TryParse(args, out var options, out var error))
