@@ -21,9 +21,9 @@ public static class BusContent
     public static void Register()
     {
         WheelModels.Register();
-        foreach (var spec in BusCatalogue.All)
+        foreach (var bus in BusCatalogue.All)
         {
-            var s = spec;
+            var s = bus;
             Resources.Register("Vehicles/bus" + s.id, new Prefab("bus" + s.id, go => BuildDriving(go, s)));
             Resources.Register("VehiclesGarage/bus" + s.id, new Prefab("garage_bus" + s.id, go => BuildGarage(go, s)));
         }

@@ -34,11 +34,11 @@ internal sealed class BusMaterials
     public static readonly Material FlareAmber = Lit("lamp_flare_amber", new Color(1f, 0.6f, 0.1f, 0.5f), 1.5f, BlendMode.Additive);
     public static readonly Material FlareRed = Lit("lamp_flare_red", new Color(1f, 0.1f, 0.05f, 0.5f), 1.5f, BlendMode.Additive);
 
-    public BusMaterials(BusSpec spec)
+    public BusMaterials(BusSpec bus)
     {
-        paint = new Material("bus_paint_" + spec.id, Color.white) { smoothness = 0.75f };
-        accent = new Material("bus_accent_" + spec.id, spec.accent) { smoothness = 0.75f };
-        stripe = new Material("bus_stripe_" + spec.id, spec.stripe) { smoothness = 0.75f };
+        paint = new Material("bus_paint_" + bus.id, Color.white) { smoothness = 0.75f };
+        accent = new Material("bus_accent_" + bus.id, bus.accent) { smoothness = 0.75f };
+        stripe = new Material("bus_stripe_" + bus.id, bus.stripe) { smoothness = 0.75f };
     }
 
     private static Material Lit(string name, Color c, float intensity, BlendMode blend = BlendMode.Opaque)

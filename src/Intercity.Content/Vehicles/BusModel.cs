@@ -46,21 +46,21 @@ internal sealed class BusModel
     public Transform eye = null!, top = null!, lookAt = null!;
     public ParticleEmitter smoke = null!;
 
-    public BusModel(BusSpec spec, BusMaterials materials, GameObject root)
+    public BusModel(BusSpec bus, BusMaterials materials, GameObject root)
     {
-        s = spec;
+        s = bus;
         mat = materials;
         this.root = root;
-        L = spec.length;
-        H = spec.height;
-        hw = spec.width * 0.5f;
+        L = bus.length;
+        H = bus.height;
+        hw = bus.width * 0.5f;
         zF = L * 0.5f;
         zR = -L * 0.5f;
-        zAxF = zF - spec.frontOverhang;
-        zAxR = zAxF - spec.wheelbase;
-        zTag = spec.tagAxle ? zAxR - spec.tagSpacing : zAxR;
-        yArch = spec.wheelRadius * 2f + 0.14f;
-        (yBelt, yScreen, yFloor) = spec.style switch
+        zAxF = zF - bus.frontOverhang;
+        zAxR = zAxF - bus.wheelbase;
+        zTag = bus.tagAxle ? zAxR - bus.tagSpacing : zAxR;
+        yArch = bus.wheelRadius * 2f + 0.14f;
+        (yBelt, yScreen, yFloor) = bus.style switch
         {
             BusStyle.HighDecker => (2.05f, 1.10f, 1.75f),
             BusStyle.Intercity => (1.30f, 0.85f, 0.80f),
@@ -69,7 +69,7 @@ internal sealed class BusModel
         };
         yTop = H - 0.34f;
         frontDoorZ = zF - 1.0f;
-        midDoor = spec.style == BusStyle.Intercity || spec.length >= 13.5f;
+        midDoor = bus.style == BusStyle.Intercity || bus.length >= 13.5f;
         midDoorZ = zAxR + 2.3f;
 
         arches.Add((zAxF - 0.72f, zAxF + 0.72f));
