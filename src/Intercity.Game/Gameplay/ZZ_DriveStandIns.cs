@@ -1,0 +1,292 @@
+// TEMPORARY: stand-ins for classes other branches are writing, so the drive compiles before they
+// land. Every type here is deleted once the real one is on main; none of it is shipped.
+using System.Numerics;
+using Intercity.Engine;
+
+namespace Intercity.Engine
+{
+    public enum FillDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom, Radial }
+    public enum SpriteStyle { Rect, RoundedRect, Circle }
+    public static class FontScale { public const int Small = 16, Body = 20, Large = 28, Title = 40, Huge = 64; }
+    public static class UIStyle
+    {
+        public static readonly Color PanelFill = new(0x14 / 255f, 0x18 / 255f, 0x1F / 255f, 0.8f);
+        public static readonly Color PanelBorder = new(1f, 1f, 1f, 0.18f);
+        public static readonly Color Accent = new(0xF2 / 255f, 0xA2 / 255f, 0x0F / 255f);
+        public static readonly Color Red = new(0.92f, 0.22f, 0.2f);
+        public static readonly Color Green = new(0.25f, 0.8f, 0.3f);
+        public static readonly Color Blue = new(0.25f, 0.55f, 0.95f);
+        public static readonly Color Text = new(0.95f, 0.95f, 0.95f);
+        public const float Padding = 12f;
+        public const float CornerRadius = 10f;
+    }
+
+    public class Widget : Component
+    {
+        public Vector2 anchorMin, anchorMax, pivot, position;
+        public Vector2 size = new(100, 40);
+        public int depth;
+        public bool visible = true;
+        public float alpha = 1f;
+        public bool hitArea;
+        public Widget SetRect(float x, float y, float w, float h) { position = new(x, y); size = new(w, h); return this; }
+        public Widget Place(Vector2 anchor, Vector2 pivotPoint, Vector2 offset, Vector2 rectSize) { anchorMin = anchorMax = anchor; pivot = pivotPoint; position = offset; size = rectSize; return this; }
+        public Widget Stretch(float left = 0, float top = 0, float right = 0, float bottom = 0) { anchorMin = Vector2.Zero; anchorMax = Vector2.One; position = new(left, top); size = new(-left - right, -top - bottom); return this; }
+    }
+
+    public class Panel : Widget
+    {
+        public bool background = true;
+        public Color fillColor = UIStyle.PanelFill, borderColor = UIStyle.PanelBorder;
+        public float cornerRadius = UIStyle.CornerRadius;
+    }
+
+    public sealed class Label : Widget
+    {
+        public string text = "";
+        public Color color = UIStyle.Text;
+        public TextAnchor alignment = TextAnchor.MiddleLeft;
+        public bool wrap = true;
+        public int fontSize = FontScale.Body;
+    }
+
+    public class Sprite : Widget
+    {
+        private float fill = 1f;
+        public Color color = Color.white;
+        public FillDirection fillDirection;
+        public float radialStart, radialArc = 360f;
+        public string? icon;
+        public Texture2D? texture;
+        public RenderTexture? renderTexture;
+        public SpriteStyle style;
+        public float cornerRadius = UIStyle.CornerRadius;
+        public float rotation;
+        public float fillAmount { get => fill; set { if (!float.IsNaN(value)) fill = Math.Clamp(value, 0f, 1f); } }
+    }
+
+    public sealed class Button : Sprite
+    {
+        public KeyCode shortcut;
+        public event Action<bool>? onPress;
+        public event Action? onClick;
+        public void Fire(bool down) { onPress?.Invoke(down); if (!down) onClick?.Invoke(); }
+    }
+
+    public sealed class UIAnimation : Component
+    {
+        public string? defaultClip;
+        public bool isPlaying;
+        public bool Play(string name) => true;
+    }
+
+    public sealed class Drivetrain : Component
+    {
+        public int gear = 1;
+        public float rpm;
+        public bool automatic = true, autoClutch = true, canStall;
+        public float[] gearRatios = { -5f, 0f, 3.36f, 1.91f, 1.42f, 1f, 0.72f };
+        public int gearCount => gearRatios.Length;
+        public float initialMaxPower, initialMaxTorque, maxPower, maxTorque;
+    }
+
+    public sealed class SkidMarks : Component { }
+
+    public sealed class EngineSound : Component
+    {
+        public float intensity = 1f;
+    }
+
+    public abstract class CarController : Component
+    {
+        public Drivetrain? drivetrain;
+        public EngineSound? engineSound;
+        public SkidMarks? skidmarks;
+        public float forwardSpeed;
+    }
+}
+
+namespace Intercity.Game
+{
+    public class FlyPanel : Component
+    {
+        public bool active;
+        public bool start_hidden;
+        public UIAnimation? anim;
+        public GameObject? main_obj;
+        public override void Start() { if (start_hidden) main_obj?.SetActive(false); }
+        public void Show(bool animated) { active = true; main_obj?.SetActive(true); }
+        public void Hide(bool animated) { active = false; main_obj?.SetActive(false); }
+    }
+
+    public class Popup : Component
+    {
+        public readonly List<(string text, int color)> popups_stack = new();
+        public Label? txt_popup;
+        public UIAnimation? anim;
+        public void PopupText(string t, int c) => popups_stack.Add((t, c));
+        public void HideWhenPaused() { if (txt_popup != null) txt_popup.visible = false; }
+    }
+
+    public class Vehicle : Component
+    {
+        public MainGameplay? main;
+        public float distance, distance_in_game_km;
+        public float fuel_tank_capacity = 1400f, current_fuel_left = 1400f, fuel_percent = 1f;
+        public int passengers_onboard;
+        public int damage;
+        public bool cruiseControl;
+        public bool rearlights;
+        public bool leftBlinkers, rightBlinkers;
+        public int headlight_phase;
+        public VehicleController? vehicleController;
+        public EngineSound? engineSound;
+        public Camera? RearCamL, RearCamR;
+        public AudioSource? start_engine, stop_engine, sound_start_no_fuel, sound_horn;
+        public Trailer? trailer;
+        public Joint? trailer_joint;
+        public Rigidbody? rb;
+        public Point? current_point;
+        public void FinishAddingSitPassengers() { }
+        public void Raining(bool on) { }
+        public void CruiseControl(bool on) => cruiseControl = on && (main?.engine_on ?? false);
+        public void Headlights(int p) => headlight_phase = p;
+        public int HeadlightSwitch() { Headlights((headlight_phase + 1) % 3); return headlight_phase; }
+        public void TurnSignals(int dir) { leftBlinkers = dir < 0; rightBlinkers = dir > 0; }
+        public void StopLights(bool on) { }
+        public void RearLights(bool on) => rearlights = on;
+        public void Hazards() { }
+        public void Horn(bool on) { }
+        public void WiperSwitch() { }
+    }
+
+    public class VehicleController : CarController
+    {
+        public Vehicle? vehicle;
+        public float vehicleSpeed, vehicleSpeed_Km;
+        public float gas, brakeValue, handbrakeValue, steer, clutch;
+        public bool start_engine;
+        public int gear_to_change = 1;
+        public bool changed_gear = true;
+        public void GearForward() { gear_to_change = 2; changed_gear = false; }
+        public void GearReverse() { gear_to_change = 0; changed_gear = false; }
+        public void ManualUp() { }
+        public void ManualDown() { }
+        public void RefreshSteeringMode() { }
+    }
+
+    public class Trailer : Component
+    {
+        public Joint? hitch;
+    }
+
+    public class Joint : Component { }
+
+    public class Rigidbody : Component
+    {
+        public Vector3 velocity, angularVelocity;
+        public bool isKinematic;
+    }
+
+    public class Map : Component
+    {
+        public string id = "";
+        public Transform? init_spawn;
+        public Transform[] enter_spawn_points = Array.Empty<Transform>();
+        public Waypoints[] waypoints = Array.Empty<Waypoints>();
+    }
+
+    public class Waypoints : Component
+    {
+        public bool closed;
+        public int max_cars = 2;
+        public bool Highway;
+        public bool AllowTrucks;
+    }
+
+    public class City : Component
+    {
+        public int id;
+        public int[] near_cities_dist_1 = Array.Empty<int>();
+        public int[] near_cities_dist_2 = Array.Empty<int>();
+        public BusStation? bus_station;
+    }
+
+    public class BusStation : Component
+    {
+        public Transform? unload_point, minimap_unload;
+        public int platform_number = 1;
+        public void GenerateAllRoutes() { }
+    }
+
+    public class Point : Component
+    {
+        public BusStation? company;
+        public Police? police;
+    }
+
+    public class Police : Component
+    {
+        public PathFollower? path_follow;
+    }
+
+    public class Route : Component
+    {
+        public int dest_city_id;
+        public int reward;
+        public float distance;
+    }
+
+    public class MainLoader : Component { }
+
+    public class CameraController : Component
+    {
+        public Camera? cam;
+        public MainGameplay? main;
+        public int curr_cam;
+        public VehicleCameras? veh_cameras;
+        public CamTouchExt? cam_exterior;
+        public void UpdateTargets() { }
+        public void NextCamera() => curr_cam = (curr_cam + 1) % 3;
+        public void BusStopCam(bool on, Transform? point) { }
+    }
+
+    public class CamTouchExt : Component
+    {
+        public float shake;
+    }
+
+    public class TouchSteeringWheel : Component
+    {
+        public bool visible = true;
+        public bool swheel_mode;
+        public Texture2D? wheelTexture;
+    }
+
+    public class HShifter : Component
+    {
+        public void ReturnToN() { }
+    }
+
+    public class InputController : Component
+    {
+        public static bool menuPressed;
+        public static void RestartPressed() => menuPressed = false;
+    }
+}
+
+namespace Intercity.Game
+{
+    public partial class MainGameplay : Component
+    {
+        [ThreadStatic] public static bool paused;
+        [ThreadStatic] public static bool controller_connected;
+        [ThreadStatic] public static bool jobspanel_on;
+
+        public void PointFuel() { }
+        public void PointService() { }
+        public void PointBreak() { }
+    }
+
+
+}
