@@ -1,20 +1,272 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.DataStructures;
+
 namespace Intercity.Engine;
 
 /// <summary>
-/// The world's physics. PLACEHOLDER SEAM: filled in by the physics work on Jitter2.
-/// The frame loop calls Step once per fixed step; components tell it when they enable.
+/// The world's physics on Jitter2. The frame loop calls <see cref="Step"/> once per fixed step;
+/// components tell it when they enable and disable, and the changes are applied together before
+/// the next step or query (never while the solver runs).
+///
+/// Coordinates: transforms keep absolute world coordinates; the solver runs around a floating
+/// <see cref="origin"/> kept near <see cref="focus"/> (or the first dynamic body), moved in whole
+/// metres once the focus is <see cref="rebaseDistance"/> away, so that bodies 20 km out keep
+/// sub-millimetre precision.
+///
+/// Step: the fixed step is split into equal physics steps of at most <see cref="maxSubstep"/>
+/// (3 × 0.01167 s for 0.035 s), each with its own collision detection; forces added in FixedUpdate
+/// act across all of them, and <see cref="IPhysicsSubstep"/> components run before each.
+///
+/// Events, raised after the step and never while the solver runs:
+/// - Triggers: a pair of colliders overlaps where at least one is a trigger and at least one has a
+///   Rigidbody (dynamic or kinematic); the layer matrix applies. Each side's own object hears
+///   OnTriggerEnter/Exit(other collider) once per pair; when a side's collider belongs to a
+///   Rigidbody on another object, that Rigidbody's object also hears the other collider, once for
+///   all of its colliders together (enter when the first overlaps, exit when the last stops).
+///   A disabled or destroyed collider ends its pairs with an exit at the next step.
+/// - Collisions: when two bodies start touching (any of their shapes), each body's object (the
+///   Rigidbody's, or the static collider's) hears OnCollisionEnter once, with the contact points.
 /// </summary>
 public sealed partial class PhysicsWorld : IDisposable
 {
     private readonly GameWorld world;
+    private World? jw;
+    private bool disposed;
 
-    internal PhysicsWorld(GameWorld world) => this.world = world;
+    private static int idCounter;
+    internal static int NextId() => Interlocked.Increment(ref idCounter);
 
-    internal void Step(float fixedDt) { }
+    private Vector3 gravityValue = new(0f, -9.81f, 0f);
 
-    internal void OnComponentEnabled(Component c) { }
+    /// <summary>Whether queries see triggers when they pass <see cref="QueryTriggerInteraction.UseGlobal"/>.</summary>
+    public bool queriesHitTriggers;
 
-    internal void OnComponentDisabled(Component c) { }
+    /// <summary>Longest physics step inside a fixed step.</summary>
+    public float maxSubstep = 1f / 60f;
 
-    public void Dispose() { }
+    /// <summary>The transform the floating origin follows (the player's bus). Null: the first dynamic body.</summary>
+    public Transform? focus;
+
+    /// <summary>How far the focus may get from the origin before the origin moves to it.</summary>
+    public float rebaseDistance = 1000f;
+
+    /// <summary>Absolute position of the solver's origin.</summary>
+    public Vector3 origin { get; private set; }
+
+    /// <summary>How often the origin moved.</summary>
+    public int rebaseCount { get; private set; }
+
+    /// <summary>Fixed steps taken.</summary>
+    public int stepCount { get; private set; }
+
+    private readonly uint[] layerMatrix = new uint[32];
+    private readonly PairFilter broadFilter;
+
+    // Bodies and the components waiting to be applied.
+    private readonly List<PhysicsBody> moving = new();
+    private readonly List<PhysicsBody> statics = new();
+    private readonly List<Collider> triggers = new();
+    private readonly List<Rigidbody> touchedBodies = new();
+    private readonly List<Collider> touchedColliders = new();
+    private readonly List<Joint> touchedJoints = new();
+    private readonly List<Joint> joints = new();
+    private readonly List<IPhysicsSubstep> substepHooks = new();
+    private readonly List<IPhysicsSubstep> hookAdds = new();
+    private readonly List<IPhysicsSubstep> hookRemoves = new();
+    private bool pending;
+    private bool inStep;
+    private bool inSubstep;
+    private float substepDt;
+    private float stepDt = 0.035f / 3f;
+
+    internal PhysicsWorld(GameWorld world)
+    {
+        this.world = world;
+        for (int i = 0; i < 32; i++) layerMatrix[i] = uint.MaxValue;
+        filterPre = RayPre;
+        rayPost = RayPost;
+        rayAllPost = RayAllPost;
+        sweepPre = SweepPre;
+        sweepPost = SweepPost;
+        preSubStep = OnPreSubStep;
+        beginCollide = OnBeginCollide;
+        broadFilter = new PairFilter(this);
+        candidateSink = new CollectionSink<IDynamicTreeProxy>(candidates);
+    }
+
+    /// <summary>The solver world, made on first use so that worlds without physics cost nothing.</summary>
+    private World J
+    {
+        get
+        {
+            if (jw != null) return jw;
+            ObjectDisposedException.ThrowIf(disposed, this);
+            jw = new World
+            {
+                Gravity = gravityValue,
+                SubstepCount = 1,
+                BroadPhaseFilter = broadFilter,
+                AllowDeactivation = true,
+            };
+            jw.PreSubStep += preSubStep;
+            return jw;
+        }
+    }
+
+    public Vector3 gravity
+    {
+        get => gravityValue;
+        set
+        {
+            if (!MathUtil.IsFinite(value)) return;
+            gravityValue = value;
+            if (jw != null) jw.Gravity = value;
+        }
+    }
+
+    // ---------------------------------------------------------------- layer matrix
+
+    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        if ((uint)layer1 > 31 || (uint)layer2 > 31) throw new ArgumentOutOfRangeException(nameof(layer1), "layers are 0..31");
+        if (ignore)
+        {
+            layerMatrix[layer1] &= ~(1u << layer2);
+            layerMatrix[layer2] &= ~(1u << layer1);
+        }
+        else
+        {
+            layerMatrix[layer1] |= 1u << layer2;
+            layerMatrix[layer2] |= 1u << layer1;
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int layer1, int layer2)
+    {
+        if ((uint)layer1 > 31 || (uint)layer2 > 31) throw new ArgumentOutOfRangeException(nameof(layer1), "layers are 0..31");
+        return (layerMatrix[layer1] & (1u << layer2)) == 0;
+    }
+
+    internal bool LayersCollide(int a, int b) => (layerMatrix[a] & (1u << b)) != 0;
+
+    // ---------------------------------------------------------------- component notifications
+
+    internal void OnComponentEnabled(Component c)
+    {
+        if (disposed) return;
+        Touch(c);
+        if (c is IPhysicsSubstep hook)
+        {
+            if (inStep) { hookRemoves.Remove(hook); hookAdds.Add(hook); }
+            else if (!substepHooks.Contains(hook)) substepHooks.Add(hook);
+        }
+    }
+
+    internal void OnComponentDisabled(Component c)
+    {
+        if (disposed) return;
+        Touch(c);
+        if (c is IPhysicsSubstep hook)
+        {
+            if (inStep) { hookAdds.Remove(hook); hookRemoves.Add(hook); }
+            else substepHooks.Remove(hook);
+        }
+    }
+
+    private void Touch(Component c)
+    {
+        switch (c)
+        {
+            case Rigidbody rb:
+                if (!rb.touched) { rb.touched = true; touchedBodies.Add(rb); }
+                pending = true;
+                break;
+            case Collider col:
+                TouchCollider(col);
+                break;
+            case Joint j:
+                TouchJoint(j);
+                break;
+        }
+    }
+
+    private void TouchCollider(Collider col)
+    {
+        if (!col.touched) { col.touched = true; touchedColliders.Add(col); }
+        pending = true;
+    }
+
+    private void TouchJoint(Joint j)
+    {
+        if (!j.touched) { j.touched = true; touchedJoints.Add(j); }
+        pending = true;
+    }
+
+    internal void OnColliderChanged(Collider col)
+    {
+        col.shapeDirty = true;
+        TouchCollider(col);
+    }
+
+    internal void OnRigidbodyChanged(Rigidbody rb, bool shapes)
+    {
+        if (shapes) rb.shapeDirty = true;
+        else rb.propsDirty = true;
+        Touch(rb);
+    }
+
+    internal void OnJointChanged(Joint j)
+    {
+        if (j.built != null) j.built.stale = true;
+        TouchJoint(j);
+    }
+
+    /// <summary>Applies waiting component changes; queries call it so that they see new colliders at once.</summary>
+    internal void EnsureSynced()
+    {
+        if (pending && !inStep && !disposed) ApplyPending();
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        jw?.Dispose();
+        jw = null;
+        moving.Clear();
+        statics.Clear();
+        triggers.Clear();
+        joints.Clear();
+        substepHooks.Clear();
+        triggerPairs.Clear();
+        contactPairs.Clear();
+        events.Clear();
+    }
+
+    /// <summary>Keeps contacts away from triggers and from layers the matrix separates.</summary>
+    private sealed class PairFilter : IBroadPhaseFilter
+    {
+        private readonly PhysicsWorld pw;
+
+        public PairFilter(PhysicsWorld pw) => this.pw = pw;
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb) return false;
+            var ca = sa.Owner;
+            var cb = sb.Owner;
+            if (ca.builtAsTrigger || cb.builtAsTrigger) return false;
+            if (!pw.LayersCollide(ca.gameObject.layer, cb.gameObject.layer)) return false;
+            var ba = ca.body;
+            var bb = cb.body;
+            if (ba == null || bb == null) return false;
+            if (ba.jointIgnoreCount > 0 && bb.jointIgnoreCount > 0 && pw.jointIgnoredPairs.Contains(PairKey(ba.id, bb.id))) return false;
+            return true;
+        }
+    }
+
+    internal static long PairKey(int a, int b)
+        => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 }

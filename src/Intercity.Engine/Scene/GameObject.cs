@@ -202,12 +202,15 @@ public sealed class GameObject
     /// <summary>Keeps a root object alive when the world loads another scene whole.</summary>
     public static void DontDestroyOnLoad(GameObject obj) => obj.world.MoveToPersistent(obj);
 
+    // Physics events: one failing component is logged and the others still hear the event.
     internal void SendTriggerEnter(Collider other)
     {
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (c.rtEnabled) c.OnTriggerEnter(other);
+            if (!c.rtEnabled) continue;
+            try { c.OnTriggerEnter(other); }
+            catch (Exception e) { ReportCallback(c, "OnTriggerEnter", e); }
         }
     }
 
@@ -216,7 +219,9 @@ public sealed class GameObject
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (c.rtEnabled) c.OnTriggerExit(other);
+            if (!c.rtEnabled) continue;
+            try { c.OnTriggerExit(other); }
+            catch (Exception e) { ReportCallback(c, "OnTriggerExit", e); }
         }
     }
 
@@ -225,9 +230,14 @@ public sealed class GameObject
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (c.rtEnabled) c.OnCollisionEnter(collision);
+            if (!c.rtEnabled) continue;
+            try { c.OnCollisionEnter(collision); }
+            catch (Exception e) { ReportCallback(c, "OnCollisionEnter", e); }
         }
     }
+
+    private void ReportCallback(Component c, string callback, Exception e)
+        => Log.Error($"{callback} of {c.GetType().Name} on '{name}' failed: {e}");
 
     public override string ToString() => name;
 }

@@ -1,0 +1,501 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Intercity.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly List<Collider> collectBuffer = new();
+    private readonly List<RigidBodyShape> shapeBuffer = new();
+
+    /// <summary>
+    /// Brings the physics world in line with the components: bodies first (a new body takes over
+    /// the colliders below it, a removed one hands them back), then colliders, then shape rebuilds,
+    /// then joints.
+    /// </summary>
+    private void ApplyPending()
+    {
+        pending = false;
+        _ = J;
+
+        for (int i = 0; i < touchedBodies.Count; i++)
+        {
+            var rb = touchedBodies[i];
+            rb.touched = false;
+            bool want = rb.rtEnabled && !rb.rtDestroyed;
+            if (!want)
+            {
+                if (rb.body != null) RemoveBody(rb);
+                continue;
+            }
+            if (rb.body == null) { CreateBody(rb); continue; }
+            if (rb.shapeDirty) rb.body.dirty = true;
+            if (rb.propsDirty) ApplyProps(rb.body);
+        }
+        touchedBodies.Clear();
+
+        // The list grows while we walk it when a removed body hands its colliders back.
+        for (int i = 0; i < touchedColliders.Count; i++)
+        {
+            var col = touchedColliders[i];
+            col.touched = false;
+            bool want = col.rtEnabled && !col.rtDestroyed;
+            if (!want)
+            {
+                if (col.body != null) Detach(col);
+                col.shapeDirty = false;
+                continue;
+            }
+            var owner = FindOwner(col);
+            if (col.body != null)
+            {
+                if (col.body.rb == owner && owner != null)
+                {
+                    if (col.shapeDirty) { col.shapeDirty = false; owner.body!.dirty = true; }
+                    continue;
+                }
+                if (owner == null && col.body.rb == null && !col.shapeDirty) continue;
+                Detach(col);
+            }
+            col.shapeDirty = false;
+            Attach(col, owner);
+        }
+        touchedColliders.Clear();
+
+        for (int i = 0; i < moving.Count; i++)
+            if (moving[i].dirty) Rebuild(moving[i]);
+
+        for (int i = 0; i < touchedJoints.Count; i++) ReconcileJoint(touchedJoints[i]);
+        touchedJoints.Clear();
+    }
+
+    /// <summary>The nearest enabled Rigidbody on the collider's object or above it.</summary>
+    private static Rigidbody? FindOwner(Collider col)
+    {
+        for (var t = col.transform; t != null; t = t.parent)
+        {
+            var comps = t.gameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody rb && rb.rtEnabled && !rb.rtDestroyed && rb.body != null) return rb;
+        }
+        return null;
+    }
+
+    // ---------------------------------------------------------------- moving bodies
+
+    private void CreateBody(Rigidbody rb)
+    {
+        var jb = J.CreateRigidBody();
+        var pb = new PhysicsBody(NextId(), jb, rb, null);
+        rb.body = pb;
+        pb.listIndex = moving.Count;
+        moving.Add(pb);
+        jb.BeginCollide += beginCollide;
+
+        collectBuffer.Clear();
+        CollectColliders(rb.transform, rb, collectBuffer, isRoot: true);
+        foreach (var col in collectBuffer)
+        {
+            if (col.body == pb) continue;
+            if (col.body != null) Detach(col);
+            col.body = pb;
+            col.shapeDirty = false;
+            pb.colliders.Add(col);
+        }
+        collectBuffer.Clear();
+
+        rb.shapeDirty = false;
+        pb.dirty = true;
+        Rebuild(pb);
+        ApplyProps(pb);
+        if (!rb.isKinematic)
+        {
+            jb.Velocity = rb.storedVelocity;
+            jb.AngularVelocity = rb.storedAngularVelocity;
+        }
+        TouchJointsOf(rb);
+    }
+
+    private static void CollectColliders(Transform t, Rigidbody rb, List<Collider> into, bool isRoot)
+    {
+        var comps = t.gameObject.Components;
+        if (!isRoot)
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody other && other != rb && other.rtEnabled && !other.rtDestroyed) return;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c && c.rtEnabled && !c.rtDestroyed) into.Add(c);
+        var kids = t.children;
+        for (int i = 0; i < kids.Count; i++) CollectColliders(kids[i], rb, into, isRoot: false);
+    }
+
+    private void RemoveBody(Rigidbody rb)
+    {
+        var pb = rb.body!;
+        if (!rb.isKinematic)
+        {
+            rb.storedVelocity = pb.jb.Velocity;
+            rb.storedAngularVelocity = pb.jb.AngularVelocity;
+        }
+        for (int i = pb.joints.Count - 1; i >= 0; i--)
+        {
+            var j = pb.joints[i];
+            RemoveJoint(j);
+            TouchJoint(j.owner);
+        }
+        foreach (var col in pb.colliders)
+        {
+            if (col.builtAsTrigger) RemoveTrigger(col);
+            col.body = null;
+            col.shapes.Clear();
+            TouchCollider(col);
+        }
+        pb.colliders.Clear();
+        J.Remove(pb.jb);
+        SwapRemove(moving, pb);
+        rb.body = null;
+        if (rb.forceQueued) { rb.forceQueued = false; forced.Remove(rb); }
+        rb.forceAcc = rb.torqueAcc = Vector3.Zero;
+        TouchJointsOf(rb);
+    }
+
+    private static void SwapRemove(List<PhysicsBody> list, PhysicsBody pb)
+    {
+        int i = pb.listIndex;
+        if (i < 0 || i >= list.Count || list[i] != pb) { list.Remove(pb); pb.listIndex = -1; return; }
+        int last = list.Count - 1;
+        if (i != last)
+        {
+            list[i] = list[last];
+            list[i].listIndex = i;
+        }
+        list.RemoveAt(last);
+        pb.listIndex = -1;
+    }
+
+    private void Attach(Collider col, Rigidbody? owner)
+    {
+        if (owner != null)
+        {
+            var pb = owner.body!;
+            pb.colliders.Add(col);
+            col.body = pb;
+            pb.dirty = true;
+            return;
+        }
+        CreateStatic(col);
+    }
+
+    private void Detach(Collider col)
+    {
+        var pb = col.body!;
+        if (col.builtAsTrigger) RemoveTrigger(col);
+        col.body = null;
+        col.shapes.Clear();
+        if (pb.rb == null)
+        {
+            J.Remove(pb.jb);
+            SwapRemove(statics, pb);
+            return;
+        }
+        pb.colliders.Remove(col);
+        pb.dirty = true;
+    }
+
+    private void AddTrigger(Collider col)
+    {
+        col.builtAsTrigger = true;
+        triggers.Add(col);
+    }
+
+    private void RemoveTrigger(Collider col)
+    {
+        col.builtAsTrigger = false;
+        triggers.Remove(col);
+    }
+
+    /// <summary>Rebuilds a moving body's shapes and mass from its colliders and places it at its transform.</summary>
+    private void Rebuild(PhysicsBody pb)
+    {
+        pb.dirty = false;
+        var rb = pb.rb!;
+        rb.shapeDirty = false;
+        var jb = pb.jb;
+        var rbT = rb.transform;
+        var oldCom = pb.com;
+
+        if (jb.Shapes.Count > 0) jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        shapeBuffer.Clear();
+        pb.hasChildColliders = false;
+
+        float volume = 0f;
+        var comSum = Vector3.Zero;
+        var inertia = new JSymmetricMatrix();
+        Collider? firstSolid = null;
+
+        foreach (var col in pb.colliders)
+        {
+            if (col.builtAsTrigger) RemoveTrigger(col);
+            col.shapes.Clear();
+            if (col.transform != rbT) pb.hasChildColliders = true;
+            col.syncedVersion = col.transform.version;
+            RelativeFrame(col.transform, rbT, Vector3.Zero, out col.bodyLocalPos, out col.bodyLocalRot);
+            if (col is MeshCollider mc)
+            {
+                if (!mc.warned)
+                {
+                    mc.warned = true;
+                    Log.Warn($"MeshCollider on '{col.gameObject.name}' is part of a Rigidbody; only static mesh colliders collide.");
+                }
+                continue;
+            }
+            var prim = col.CreatePrimitive(Vector3.Abs(col.transform.lossyScale), out var primRot);
+            if (prim == null) continue;
+            RelativeFrame(col.transform, rbT, col.center, out var p, out var q);
+            var shape = new ColliderShape(col, prim, p, Quaternion.Normalize(q * primRot));
+            col.shapes.Add(shape);
+            shapeBuffer.Add(shape);
+            if (col.isTrigger) { AddTrigger(col); continue; }
+            firstSolid ??= col;
+            try
+            {
+                shape.CalculateMassInertia(out var si, out var sc, out var sm);
+                if (sm > 0f && float.IsFinite(sm))
+                {
+                    volume += sm;
+                    comSum += (Vector3)sc * sm;
+                    inertia = JSymmetricMatrix.Add(in inertia, in si);
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Warn($"Mass of collider on '{col.gameObject.name}' could not be computed: {e.Message}");
+            }
+        }
+
+        Vector3 centroid = volume > 0f ? comSum / volume : Vector3.Zero;
+        Vector3 com = rb.hasCustomCenterOfMass ? rb.customCenterOfMass : centroid;
+        pb.com = com;
+
+        JSymmetricMatrix bodyInertia;
+        if (volume > 1e-9f)
+        {
+            // Inertia about the centroid, then about the chosen centre, scaled to the body's mass.
+            var atCentroid = PointInertia(centroid, volume);
+            var aboutCentroid = JSymmetricMatrix.Subtract(in inertia, in atCentroid);
+            var atCom = PointInertia(com - centroid, volume);
+            bodyInertia = JSymmetricMatrix.Add(in aboutCentroid, in atCom);
+            bodyInertia = JSymmetricMatrix.Multiply(in bodyInertia, rb.mass / volume);
+        }
+        else
+        {
+            // No solid shape: a half-metre ball's worth.
+            bodyInertia = Ball(rb.mass);
+        }
+
+        foreach (var s in shapeBuffer)
+        {
+            var cs = (ColliderShape)s;
+            cs.Translation = cs.framePosition - com;
+        }
+        if (shapeBuffer.Count > 0) jb.AddShapes(shapeBuffer, MassInertiaUpdateMode.Preserve);
+        shapeBuffer.Clear();
+
+        if (!IsInvertible(bodyInertia)) bodyInertia = Ball(rb.mass);
+        jb.SetMassInertia(in bodyInertia, rb.mass, false);
+
+        if (firstSolid != null)
+        {
+            jb.Friction = firstSolid.friction;
+            jb.Restitution = firstSolid.bounciness;
+        }
+
+        PlaceAtTransform(pb);
+        if ((com - oldCom).LengthSquared() > 1e-10f)
+            for (int i = 0; i < pb.joints.Count; i++)
+            {
+                pb.joints[i].stale = true;
+                TouchJoint(pb.joints[i].owner);
+            }
+    }
+
+    /// <summary>Inertia of a point mass at <paramref name="d"/> about the origin.</summary>
+    private static JSymmetricMatrix PointInertia(Vector3 d, float m) => new(
+        m * (d.Y * d.Y + d.Z * d.Z), -m * d.X * d.Y, -m * d.X * d.Z,
+        m * (d.X * d.X + d.Z * d.Z), -m * d.Y * d.Z,
+        m * (d.X * d.X + d.Y * d.Y));
+
+    private static JSymmetricMatrix Ball(float mass) => new(0.1f * mass, 0, 0, 0.1f * mass, 0, 0.1f * mass);
+
+    private static bool IsInvertible(JSymmetricMatrix m)
+    {
+        float det = m.Determinant();
+        return float.IsFinite(det) && MathF.Abs(det) > 1e-20f && m.M11 > 0 && m.M22 > 0 && m.M33 > 0;
+    }
+
+    /// <summary>
+    /// A point given in <paramref name="t"/>'s local space, and its rotation, in the frame of
+    /// <paramref name="bodyT"/> (position and rotation, with the body's scale applied), worked out
+    /// from local transforms so that large absolute coordinates cost no precision.
+    /// </summary>
+    internal static void RelativeFrame(Transform t, Transform bodyT, Vector3 localPoint, out Vector3 position, out Quaternion rotation)
+    {
+        var p = localPoint;
+        var q = Quaternion.Identity;
+        var x = t;
+        while (x != bodyT && x != null)
+        {
+            p = x.localPosition + Vector3.Transform(x.localScale * p, x.localRotation);
+            q = x.localRotation * q;
+            x = x.parent!;
+        }
+        if (x == null)
+        {
+            // Not below the body (should not happen): fall back to world coordinates.
+            var inv = Quaternion.Inverse(bodyT.rotation);
+            position = Vector3.Transform(t.TransformPoint(localPoint) - bodyT.position, inv);
+            rotation = Quaternion.Normalize(inv * t.rotation);
+            return;
+        }
+        position = bodyT.lossyScale * p;
+        rotation = Quaternion.Normalize(q);
+    }
+
+    /// <summary>Puts a moving body where its transform is.</summary>
+    private void PlaceAtTransform(PhysicsBody pb)
+    {
+        var t = pb.rb!.transform;
+        var pos = t.position;
+        var rot = t.rotation;
+        pb.jb.Orientation = rot;
+        pb.jb.Position = (pos - origin) + Vector3.Transform(pb.com, rot);
+        pb.syncedVersion = t.version;
+        pb.prevPos = pb.curPos = pos;
+        pb.prevRot = pb.curRot = rot;
+        for (int i = 0; i < pb.colliders.Count; i++) pb.colliders[i].syncedVersion = pb.colliders[i].transform.version;
+    }
+
+    private void ApplyProps(PhysicsBody pb)
+    {
+        var rb = pb.rb!;
+        var jb = pb.jb;
+        rb.propsDirty = false;
+        var want = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (jb.MotionType != want)
+        {
+            if (want == MotionType.Kinematic)
+            {
+                rb.storedVelocity = jb.Velocity;
+                rb.storedAngularVelocity = jb.AngularVelocity;
+                jb.MotionType = want;
+                jb.Velocity = default;
+                jb.AngularVelocity = default;
+            }
+            else
+            {
+                jb.MotionType = want;
+                jb.Velocity = rb.storedVelocity;
+                jb.AngularVelocity = rb.storedAngularVelocity;
+                jb.SetActivationState(true);
+            }
+        }
+        jb.AffectedByGravity = rb.useGravity;
+        jb.Damping = (DampingPerStep(rb.drag), DampingPerStep(rb.angularDrag));
+        jb.AllowedMotion = AllowedAxes(rb.constraints);
+        jb.EnableCcd = rb.continuousCollision;
+    }
+
+    private float DampingPerStep(float drag)
+    {
+        float k = drag * stepDt;
+        return Math.Clamp(k / (1f + k), 0f, 1f);
+    }
+
+    private static MotionAxes AllowedAxes(RigidbodyConstraints c)
+    {
+        var axes = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) axes &= ~MotionAxes.LinearX;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) axes &= ~MotionAxes.LinearY;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) axes &= ~MotionAxes.LinearZ;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) axes &= ~MotionAxes.AngularX;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
+        return axes;
+    }
+
+    // ---------------------------------------------------------------- static colliders
+
+    private void CreateStatic(Collider col)
+    {
+        var jb = J.CreateRigidBody();
+        jb.MotionType = MotionType.Static;
+        var pb = new PhysicsBody(NextId(), jb, null, col);
+        col.body = pb;
+        pb.listIndex = statics.Count;
+        statics.Add(pb);
+        BuildStaticShapes(pb);
+    }
+
+    private void BuildStaticShapes(PhysicsBody pb)
+    {
+        var col = pb.staticCollider!;
+        var jb = pb.jb;
+        var t = col.transform;
+        if (col.builtAsTrigger) RemoveTrigger(col);
+        if (jb.Shapes.Count > 0) jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        col.shapes.Clear();
+        col.syncedVersion = t.version;
+        col.syncedScale = t.lossyScale;
+
+        if (col is MeshCollider mc)
+        {
+            var scale = t.lossyScale;
+            var verts = mc.SourceVertices;
+            var tris = mc.SourceTriangles;
+            int triCount = tris.Length / 3;
+            if (verts.Length >= 3 && triCount > 0)
+            {
+                var mn = new Vector3(float.MaxValue);
+                var mx = new Vector3(float.MinValue);
+                foreach (var v in verts) { mn = Vector3.Min(mn, v); mx = Vector3.Max(mx, v); }
+                // Triangles are kept relative to the mesh's own centre: small numbers, full precision.
+                var c = (mn + mx) * 0.5f;
+                pb.staticOffset = c;
+                var jv = new JVector[verts.Length];
+                for (int i = 0; i < verts.Length; i++) jv[i] = (verts[i] - c) * scale;
+                try
+                {
+                    var mesh = new TriangleMesh(jv, tris.AsSpan(0, triCount * 3), true);
+                    int n = mesh.Indices.Length;
+                    for (int i = 0; i < n; i++) col.shapes.Add(new MeshTriangleShape(col, mesh, i));
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"MeshCollider on '{col.gameObject.name}' has unusable triangles: {e.Message}");
+                    col.shapes.Clear();
+                }
+            }
+        }
+        else
+        {
+            var prim = col.CreatePrimitive(Vector3.Abs(t.lossyScale), out var primRot);
+            pb.staticOffset = col.center;
+            if (prim != null) col.shapes.Add(new ColliderShape(col, prim, Vector3.Zero, primRot));
+        }
+
+        PlaceStatic(pb);
+        if (col.shapes.Count > 0) jb.AddShapes(col.shapes, MassInertiaUpdateMode.Preserve);
+        jb.Friction = col.friction;
+        jb.Restitution = col.bounciness;
+        if (col.isTrigger && col is not MeshCollider) AddTrigger(col);
+    }
+
+    private void PlaceStatic(PhysicsBody pb)
+    {
+        var t = pb.staticCollider!.transform;
+        pb.jb.Orientation = t.rotation;
+        pb.jb.Position = t.TransformPoint(pb.staticOffset) - origin;
+        pb.staticCollider.syncedVersion = t.version;
+    }
+}
