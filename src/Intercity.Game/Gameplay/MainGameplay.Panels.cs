@@ -51,6 +51,8 @@ public partial class MainGameplay
     public FlyPanel? Panel_GetMoney, Panel_Radar, Panel_RewardedAd, Panel_Multiplayer, Panel_Social, Panel_BrokenBus;
     public FlyPanel? Panel_Police_0, Panel_Cinematic_Top, Panel_Cinematic_Bottom;
     public Popup? popup;
+    /// <summary>Prices on the fuel and service offers.</summary>
+    public Label? val_refill_cost, fuel_needed, val_repair_cost;
 
     /// <summary>The unload marker template and the one spawned at the destination station.</summary>
     public Prefab? point_unload;

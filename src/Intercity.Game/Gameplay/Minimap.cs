@@ -19,6 +19,8 @@ public class Minimap : Component
     public Transform? cam_zoom_point_0, cam_zoom_point_1;
     /// <summary>0 near, 1 far.</summary>
     public int zoom;
+    /// <summary>How much ground a flat (orthographic) map camera shows at each zoom: half-height in metres.</summary>
+    public float zoom_size_0 = 140f, zoom_size_1 = 420f;
     /// <summary>Roads the route is searched on; without it the route is a straight line.</summary>
     public RoadGraph? roads;
     public Material? line_renderer_mat;
@@ -34,6 +36,7 @@ public class Minimap : Component
         var target = CurrentZoomPoint;
         if (minimap_camera == null || target == null) return;
         minimap_camera.transform.SetPositionAndRotation(target.position, target.rotation);
+        if (minimap_camera.orthographic) minimap_camera.orthographicSize = zoom == 0 ? zoom_size_0 : zoom_size_1;
     }
 
     public void ChangeZoom() => zoom = zoom == 0 ? 1 : 0;

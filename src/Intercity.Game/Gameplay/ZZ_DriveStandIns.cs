@@ -65,6 +65,12 @@ namespace Intercity.Engine
         public float fillAmount { get => fill; set { if (!float.IsNaN(value)) fill = Math.Clamp(value, 0f, 1f); } }
     }
 
+    public class ProgressBar : Widget
+    {
+        public Color backgroundColor, fillColor = UIStyle.Accent;
+        public float value;
+    }
+
     public sealed class Button : Sprite
     {
         public KeyCode shortcut;
@@ -180,14 +186,6 @@ namespace Intercity.Game
         public Joint? hitch;
     }
 
-    public class Joint : Component { }
-
-    public class Rigidbody : Component
-    {
-        public Vector3 velocity, angularVelocity;
-        public bool isKinematic;
-    }
-
     public class Map : Component
     {
         public string id = "";
@@ -223,6 +221,7 @@ namespace Intercity.Game
     {
         public BusStation? company;
         public Police? police;
+        public GameObject? to_hide;
     }
 
     public class Police : Component

@@ -23,6 +23,14 @@ public class PauseMenu : Component
         UpdateStats();
     }
 
-    /// <summary>Refreshes the statistics labels.</summary>
-    public virtual void UpdateStats() { }
+    public Label? val_xp, val_money, val_level;
+
+    /// <summary>Refreshes the statistics labels of the main panel.</summary>
+    public virtual void UpdateStats()
+    {
+        int xp = Level.GetTotalXP();
+        if (val_xp != null) val_xp.text = xp > 0 ? xp.ToString("#,###", System.Globalization.CultureInfo.InvariantCulture) : "0";
+        if (val_money != null) val_money.text = Level.GetMoney().ToString("#,###", System.Globalization.CultureInfo.InvariantCulture) + " €";
+        if (val_level != null) val_level.text = Level.GetLevel().ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
 }
