@@ -17,7 +17,7 @@ public static class FrameLoopBench
         public override void FixedUpdate() => acc += 0.001f;
     }
 
-    public readonly record struct Result(double medianMs, double p95Ms, double bytesPerFrame, int frames);
+    public readonly record struct Result(double medianMs, double p95Ms, double bytesPerFrame, int frames, int framesThatAllocated);
 
     public static Result Run(int components = 2000, int bodies = 200, int warmup = 300, int frames = 1200, Action<GameWorld, int>? addBodies = null)
     {
@@ -30,14 +30,17 @@ public static class FrameLoopBench
         var times = new double[frames];
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = new Stopwatch();
+        int allocating = 0;
         for (int i = 0; i < frames; i++)
         {
+            long b = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             host.Step();
             times[i] = sw.Elapsed.TotalMilliseconds;
+            if (GC.GetAllocatedBytesForCurrentThread() != b) allocating++;
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Array.Sort(times);
-        return new Result(times[frames / 2], times[(int)(frames * 0.95)], allocated / (double)frames, frames);
+        return new Result(times[frames / 2], times[(int)(frames * 0.95)], allocated / (double)frames, frames, allocating);
     }
 }
