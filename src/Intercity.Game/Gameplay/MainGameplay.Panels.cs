@@ -128,9 +128,7 @@ public partial class MainGameplay
     }
 
     /// <summary>Gamepad focus leaves whatever control it was on.</summary>
-    private void ClearSelectedControl() => selectedControl = null;
-    // TEMPORARY until the toolkit lands: world.UI.selectedObject.
-    private GameObject? selectedControl;
+    private void ClearSelectedControl() => world.UI.selectedObject = null;
 
     // ---------------------------------------------------------------- dashboard lamps and gears
 

@@ -5,87 +5,6 @@ using Intercity.Engine;
 
 namespace Intercity.Engine
 {
-    public enum FillDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom, Radial }
-    public enum SpriteStyle { Rect, RoundedRect, Circle }
-    public static class FontScale { public const int Small = 16, Body = 20, Large = 28, Title = 40, Huge = 64; }
-    public static class UIStyle
-    {
-        public static readonly Color PanelFill = new(0x14 / 255f, 0x18 / 255f, 0x1F / 255f, 0.8f);
-        public static readonly Color PanelBorder = new(1f, 1f, 1f, 0.18f);
-        public static readonly Color Accent = new(0xF2 / 255f, 0xA2 / 255f, 0x0F / 255f);
-        public static readonly Color Red = new(0.92f, 0.22f, 0.2f);
-        public static readonly Color Green = new(0.25f, 0.8f, 0.3f);
-        public static readonly Color Blue = new(0.25f, 0.55f, 0.95f);
-        public static readonly Color Text = new(0.95f, 0.95f, 0.95f);
-        public const float Padding = 12f;
-        public const float CornerRadius = 10f;
-    }
-
-    public class Widget : Component
-    {
-        public Vector2 anchorMin, anchorMax, pivot, position;
-        public Vector2 size = new(100, 40);
-        public int depth;
-        public bool visible = true;
-        public float alpha = 1f;
-        public bool hitArea;
-        public Widget SetRect(float x, float y, float w, float h) { position = new(x, y); size = new(w, h); return this; }
-        public Widget Place(Vector2 anchor, Vector2 pivotPoint, Vector2 offset, Vector2 rectSize) { anchorMin = anchorMax = anchor; pivot = pivotPoint; position = offset; size = rectSize; return this; }
-        public Widget Stretch(float left = 0, float top = 0, float right = 0, float bottom = 0) { anchorMin = Vector2.Zero; anchorMax = Vector2.One; position = new(left, top); size = new(-left - right, -top - bottom); return this; }
-    }
-
-    public class Panel : Widget
-    {
-        public bool background = true;
-        public Color fillColor = UIStyle.PanelFill, borderColor = UIStyle.PanelBorder;
-        public float cornerRadius = UIStyle.CornerRadius;
-    }
-
-    public sealed class Label : Widget
-    {
-        public string text = "";
-        public Color color = UIStyle.Text;
-        public TextAnchor alignment = TextAnchor.MiddleLeft;
-        public bool wrap = true;
-        public int fontSize = FontScale.Body;
-    }
-
-    public class Sprite : Widget
-    {
-        private float fill = 1f;
-        public Color color = Color.white;
-        public FillDirection fillDirection;
-        public float radialStart, radialArc = 360f;
-        public string? icon;
-        public Texture2D? texture;
-        public RenderTexture? renderTexture;
-        public SpriteStyle style;
-        public float cornerRadius = UIStyle.CornerRadius;
-        public float rotation;
-        public float fillAmount { get => fill; set { if (!float.IsNaN(value)) fill = Math.Clamp(value, 0f, 1f); } }
-    }
-
-    public class ProgressBar : Widget
-    {
-        public Color backgroundColor, fillColor = UIStyle.Accent;
-        public float value;
-    }
-
-    public sealed class Button : Sprite
-    {
-        public KeyCode shortcut;
-        public event Action<bool>? onPress;
-        public event Action? onClick;
-        public void Fire(bool down) { onPress?.Invoke(down); if (!down) onClick?.Invoke(); }
-    }
-
-    public sealed class UIAnimation : Component
-    {
-        public string? defaultClip;
-        public bool isPlaying;
-        public bool Play(string name) => true;
-    }
-
     public sealed class Drivetrain : Component
     {
         public int gear = 1;
@@ -93,7 +12,6 @@ namespace Intercity.Engine
         public bool automatic = true, autoClutch = true, canStall;
         public float[] gearRatios = { -5f, 0f, 3.36f, 1.91f, 1.42f, 1f, 0.72f };
         public int gearCount => gearRatios.Length;
-        public float initialMaxPower, initialMaxTorque, maxPower, maxTorque;
     }
 
     public sealed class SkidMarks : Component { }
@@ -114,26 +32,6 @@ namespace Intercity.Engine
 
 namespace Intercity.Game
 {
-    public class FlyPanel : Component
-    {
-        public bool active;
-        public bool start_hidden;
-        public UIAnimation? anim;
-        public GameObject? main_obj;
-        public override void Start() { if (start_hidden) main_obj?.SetActive(false); }
-        public void Show(bool animated) { active = true; main_obj?.SetActive(true); }
-        public void Hide(bool animated) { active = false; main_obj?.SetActive(false); }
-    }
-
-    public class Popup : Component
-    {
-        public readonly List<(string text, int color)> popups_stack = new();
-        public Label? txt_popup;
-        public UIAnimation? anim;
-        public void PopupText(string t, int c) => popups_stack.Add((t, c));
-        public void HideWhenPaused() { if (txt_popup != null) txt_popup.visible = false; }
-    }
-
     public class Vehicle : Component
     {
         public MainGameplay? main;
@@ -276,12 +174,8 @@ namespace Intercity.Game
 
 namespace Intercity.Game
 {
-    public partial class MainGameplay : Component
+    public partial class MainGameplay
     {
-        [ThreadStatic] public static bool paused;
-        [ThreadStatic] public static bool controller_connected;
-        [ThreadStatic] public static bool jobspanel_on;
-
         public void PointFuel() { }
         public void PointService() { }
         public void PointBreak() { }
