@@ -1,6 +1,6 @@
 namespace Intercity.Bench;
 
-/// <summary>Benchmarks by verb: `frame` (the bare frame loop). Run with -c Release.</summary>
+/// <summary>Benchmarks by verb: `frame` (the bare frame loop), `drive` (a drive on the Amsterdam piece). Run with -c Release.</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -12,6 +12,12 @@ public static class Program
             {
                 var r = FrameLoopBench.Run(addBodies: FrameBodies.Add);
                 Console.WriteLine($"frame loop: 2000 components, 200 bodies: median {r.medianMs:F3} ms/frame, p95 {r.p95Ms:F3} ms, {r.bytesPerFrame:F1} bytes allocated/frame over {r.frames} frames ({r.framesThatAllocated} frames allocated)");
+                return 0;
+            }
+            case "drive":
+            {
+                var r = DriveBench.Run();
+                Console.WriteLine($"drive on Amsterdam, no drawing: median {r.medianMs:F3} ms/frame, p95 {r.p95Ms:F3} ms, {r.bytesPerFrame:F1} bytes allocated/frame over {r.frames} frames ({r.framesThatAllocated} frames allocated); bus drove {r.km:F2} game km");
                 return 0;
             }
             default:

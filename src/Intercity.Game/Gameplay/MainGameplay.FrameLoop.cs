@@ -516,6 +516,17 @@ public partial class MainGameplay
     private static readonly string?[] clockTexts = new string?[24 * 60];
     private static readonly string?[] numberTexts = new string?[1000];
 
+    private static bool labelTextsWarm;
+
+    /// <summary>Every clock and number text the dashboard can show, made once, so no frame allocates one.</summary>
+    private static void WarmLabelTexts()
+    {
+        if (labelTextsWarm) return;
+        for (int i = 0; i < numberTexts.Length; i++) NumberText(i);
+        for (int i = 0; i < clockTexts.Length; i++) ClockText(i);
+        labelTextsWarm = true;
+    }
+
     private static int ClockIndex(float hour)
     {
         int h = (int)hour;

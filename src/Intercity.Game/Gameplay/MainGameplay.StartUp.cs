@@ -90,6 +90,7 @@ public partial class MainGameplay
 
         paused = false;
         AudioListener.volume = 0f;
+        WarmLabelTexts();
 
         DeviceRange();
 
