@@ -69,8 +69,8 @@ public partial class MainGameplay
 
         if (Input.GetKeyDown(KeyCode.Escape))
         {
-            paused = !paused;
-            Pause(paused);
+            // Pause sets the flag itself, and leaves it alone during a boarding scene.
+            Pause(!paused);
             pause_menu?.SetPanel(0);
             Panel_PhotoMode?.Hide(false);
         }
@@ -126,11 +126,7 @@ public partial class MainGameplay
             if (manualShown) vc?.ManualDown();
             else AutoGearSwitch(-1);
         }
-        if (Input.GetButtonUp("Pause"))
-        {
-            paused = !paused;
-            Pause(paused);
-        }
+        if (Input.GetButtonUp("Pause")) Pause(!paused);
         if (bus != null)
         {
             if (Input.GetButtonUp("LightsSwitch")) HeadlightsPhase(bus.HeadlightSwitch());

@@ -31,6 +31,20 @@ public class ControlsTests
     }
 
     [Fact]
+    public void Escape_during_a_boarding_scene_neither_pauses_nor_leaves_the_pause_flag_set()
+    {
+        using var d = new DriveFixture(() => Level.SetSetDrivingPopup(1));
+        d.Run(1f);
+        d.Main.cinematic_mode = true;
+        d.Host.TapKey(KeyCode.Escape);
+        Assert.False(MainGameplay.paused);
+        Assert.False(d.Main.Panel_Pause!.active);
+        float t = d.Now;
+        d.Run(0.5f);
+        Assert.True(d.Now > t);
+    }
+
+    [Fact]
     public void A_gamepad_axis_held_past_its_threshold_acts_once_until_it_returns_to_the_dead_band()
     {
         using var d = new DriveFixture(() => Level.SetSetDrivingPopup(1), beforeBoot: h => h.World.Input.joystickNames = new[] { "pad" });
