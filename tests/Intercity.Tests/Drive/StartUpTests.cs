@@ -58,3 +58,40 @@ public class StartUpTests
         Assert.False(cover.gameObject.activeSelfFlag);
     }
 }
+
+public class LoadingSceneTests
+{
+    [Fact]
+    public void The_loading_scene_builds_the_drive_in_the_background_and_then_goes()
+    {
+        Intercity.Content.ContentRegistry.EnsureRegistered();
+        var previous = PlayerPrefs.Use(new MemoryPreferenceStore());
+        try
+        {
+            Level.PrepareContinue();
+            using var host = new HeadlessHost(DriveFixture.Dt);
+            host.Boot(Intercity.Content.Scenes.LoadGameplayScene.Name);
+            var bar = host.World.FindObjectOfType<ProgressBar>()!;
+            var seen = new List<float>();
+            Assert.True(host.StepUntil(() =>
+            {
+                if (bar.gameObject.IsDestroyed) return true;
+                seen.Add(bar.value);
+                return false;
+            }, 60));
+            // The bar moved through the build before the screen went away.
+            Assert.Contains(seen, v => v > 0f && v < 1f);
+            Assert.NotNull(SceneManager.GetSceneByName("Gameplay"));
+            Assert.Null(SceneManager.GetSceneByName("LoadGameplay"));
+            var main = host.World.FindObjectOfType<MainGameplay>()!;
+            host.RunSeconds(1f);
+            Assert.True(main.go);
+            Assert.Equal(10000, Level.GetMoney());
+        }
+        finally
+        {
+            Level.loadGame = 0;
+            PlayerPrefs.Use(previous)?.Dispose();
+        }
+    }
+}
