@@ -1,6 +1,6 @@
 namespace Intercity.Bench;
 
-/// <summary>Benchmarks by verb: `frame` (the bare frame loop), `drive` (a drive on the Amsterdam piece). Run with -c Release.</summary>
+/// <summary>Benchmarks by verb: `frame` (the bare frame loop), `physics` (the physics step alone), `drive` (a drive on the Amsterdam piece). Run with -c Release.</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -18,6 +18,14 @@ public static class Program
             {
                 var r = DriveBench.Run();
                 Console.WriteLine($"drive on Amsterdam, no drawing: median {r.medianMs:F3} ms/frame, p95 {r.p95Ms:F3} ms, {r.bytesPerFrame:F1} bytes allocated/frame over {r.frames} frames ({r.framesThatAllocated} frames allocated); bus drove {r.km:F2} game km");
+                return 0;
+            }
+            case "physics":
+            {
+                var r = PhysicsBench.Run();
+                Console.WriteLine($"physics: {r.bodies} awake boxes on a ground, 0.035 s steps: median {r.medianMs:F3} ms/step, p95 {r.p95Ms:F3} ms, {r.bytesPerStep:F1} bytes allocated/step over {r.steps} steps");
+                var once = PhysicsBench.Run(collideEverySubstep: false);
+                Console.WriteLine($"physics, one collision pass per step: median {once.medianMs:F3} ms/step, p95 {once.p95Ms:F3} ms, {once.bytesPerStep:F1} bytes allocated/step");
                 return 0;
             }
             default:

@@ -30,9 +30,44 @@ internal sealed class ColliderShape : TransformedShape, IColliderShape
 /// <summary>One triangle of a mesh collider.</summary>
 internal sealed class MeshTriangleShape : TriangleShape, IColliderShape
 {
+    private const float EdgeSlack = 1e-5f;
+
     public Collider Owner { get; }
 
     public MeshTriangleShape(Collider owner, TriangleMesh mesh, int index) : base(mesh, index) => Owner = owner;
+
+    /// <summary>
+    /// Two-sided ray test whose edges overlap their neighbours' by a hair, so that a wheel ray
+    /// straight down a shared edge or through a vertex still finds the road.
+    /// </summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        normal = default;
+        lambda = float.MaxValue;
+        var tri = Mesh.Indices[Index];
+        var verts = Mesh.Vertices;
+        Vector3 a = verts[tri.IndexA], b = verts[tri.IndexB], c = verts[tri.IndexC];
+        Vector3 o = origin, d = direction;
+        var e1 = b - a;
+        var e2 = c - a;
+        var p = Vector3.Cross(d, e2);
+        float det = Vector3.Dot(e1, p);
+        if (MathF.Abs(det) < 1e-20f) return false; // parallel to the plane
+        float inv = 1f / det;
+        var s = o - a;
+        float u = Vector3.Dot(s, p) * inv;
+        if (u < -EdgeSlack || u > 1f + EdgeSlack) return false;
+        var q = Vector3.Cross(s, e1);
+        float v = Vector3.Dot(d, q) * inv;
+        if (v < -EdgeSlack || u + v > 1f + EdgeSlack) return false;
+        float t = Vector3.Dot(e2, q) * inv;
+        if (t < 0f) return false;
+        var n = Vector3.Normalize(Vector3.Cross(e1, e2));
+        if (Vector3.Dot(n, d) > 0f) n = -n;
+        normal = n;
+        lambda = t;
+        return true;
+    }
 }
 
 /// <summary>
@@ -63,6 +98,10 @@ internal sealed class PhysicsBody
     public bool kinematicMoving;
     public int jointIgnoreCount;
     public bool hasChildColliders;
+    public bool positionLocked;
+    public JVector lockedPosition;
+    public Vector3 lastGoodPos;
+    public Quaternion lastGoodRot = Quaternion.Identity;
 
     public PhysicsBody(int id, RigidBody jb, Rigidbody? rb, Collider? staticCollider)
     {

@@ -17,9 +17,6 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void ApplyPending()
     {
-        pending = false;
-        _ = J;
-
         for (int i = 0; i < touchedBodies.Count; i++)
         {
             var rb = touchedBodies[i];
@@ -69,6 +66,7 @@ public sealed partial class PhysicsWorld
 
         for (int i = 0; i < touchedJoints.Count; i++) ReconcileJoint(touchedJoints[i]);
         touchedJoints.Clear();
+        pending = touchedBodies.Count > 0 || touchedColliders.Count > 0;
     }
 
     /// <summary>The nearest enabled Rigidbody on the collider's object or above it.</summary>
@@ -112,8 +110,8 @@ public sealed partial class PhysicsWorld
         ApplyProps(pb);
         if (!rb.isKinematic)
         {
-            jb.Velocity = rb.storedVelocity;
-            jb.AngularVelocity = rb.storedAngularVelocity;
+            jb.Velocity = rb.FreeLinear(rb.storedVelocity);
+            jb.AngularVelocity = rb.FreeAngular(rb.storedAngularVelocity);
         }
         TouchJointsOf(rb);
     }
@@ -154,6 +152,7 @@ public sealed partial class PhysicsWorld
         pb.colliders.Clear();
         J.Remove(pb.jb);
         SwapRemove(moving, pb);
+        if (pb.positionLocked) { positionLocked.Remove(pb); pb.positionLocked = false; }
         rb.body = null;
         if (rb.forceQueued) { rb.forceQueued = false; forced.Remove(rb); }
         rb.forceAcc = rb.torqueAcc = Vector3.Zero;
@@ -370,6 +369,9 @@ public sealed partial class PhysicsWorld
         var rot = t.rotation;
         pb.jb.Orientation = rot;
         pb.jb.Position = (pos - origin) + Vector3.Transform(pb.com, rot);
+        pb.lockedPosition = pb.jb.Position;
+        pb.lastGoodPos = pos;
+        pb.lastGoodRot = rot;
         pb.syncedVersion = t.version;
         pb.prevPos = pb.curPos = pos;
         pb.prevRot = pb.curRot = rot;
@@ -386,8 +388,6 @@ public sealed partial class PhysicsWorld
         {
             if (want == MotionType.Kinematic)
             {
-                rb.storedVelocity = jb.Velocity;
-                rb.storedAngularVelocity = jb.AngularVelocity;
                 jb.MotionType = want;
                 jb.Velocity = default;
                 jb.AngularVelocity = default;
@@ -395,15 +395,26 @@ public sealed partial class PhysicsWorld
             else
             {
                 jb.MotionType = want;
-                jb.Velocity = rb.storedVelocity;
-                jb.AngularVelocity = rb.storedAngularVelocity;
+                jb.Velocity = rb.FreeLinear(rb.storedVelocity);
+                jb.AngularVelocity = rb.FreeAngular(rb.storedAngularVelocity);
                 jb.SetActivationState(true);
             }
         }
-        jb.AffectedByGravity = rb.useGravity;
+        jb.AffectedByGravity = false; // see OnPreSubStep
         jb.Damping = (DampingPerStep(rb.drag), DampingPerStep(rb.angularDrag));
-        jb.AllowedMotion = AllowedAxes(rb.constraints);
+        var axes = AllowedAxes(rb.constraints);
+        if (jb.AllowedMotion != axes)
+        {
+            jb.AllowedMotion = axes;
+            if (jb.MotionType == MotionType.Dynamic)
+            {
+                jb.Velocity = rb.FreeLinear(jb.Velocity);
+                jb.AngularVelocity = rb.FreeAngular(jb.AngularVelocity);
+            }
+        }
         jb.EnableCcd = rb.continuousCollision;
+        UpdatePositionLock(pb);
+        jb.DeactivationThreshold = (rb.sleepThreshold, rb.sleepThreshold);
     }
 
     private float DampingPerStep(float drag)
@@ -412,16 +423,27 @@ public sealed partial class PhysicsWorld
         return Math.Clamp(k / (1f + k), 0f, 1f);
     }
 
+    /// <summary>
+    /// Only turning is locked through the solver: a body locked both in turning and along an axis
+    /// can be driven to NaN by a contact tangent along that axis, so position locks are held by
+    /// us after each substep (see OnPostSubStep).
+    /// </summary>
     private static MotionAxes AllowedAxes(RigidbodyConstraints c)
     {
         var axes = MotionAxes.All;
-        if ((c & RigidbodyConstraints.FreezePositionX) != 0) axes &= ~MotionAxes.LinearX;
-        if ((c & RigidbodyConstraints.FreezePositionY) != 0) axes &= ~MotionAxes.LinearY;
-        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) axes &= ~MotionAxes.LinearZ;
         if ((c & RigidbodyConstraints.FreezeRotationX) != 0) axes &= ~MotionAxes.AngularX;
         if ((c & RigidbodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
         if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
         return axes;
+    }
+
+    private void UpdatePositionLock(PhysicsBody pb)
+    {
+        bool locks = (pb.rb!.constraints & RigidbodyConstraints.FreezePosition) != 0;
+        pb.lockedPosition = pb.jb.Position;
+        if (locks && !pb.positionLocked) positionLocked.Add(pb);
+        else if (!locks && pb.positionLocked) positionLocked.Remove(pb);
+        pb.positionLocked = locks;
     }
 
     // ---------------------------------------------------------------- static colliders

@@ -39,53 +39,56 @@ public sealed partial class PhysicsWorld
     private CollectionSink<IDynamicTreeProxy> candidateSink;
     private int triggerStamp;
 
+    private readonly List<JBoundingBox> movingBoxes = new();
+
     private void DetectTriggers()
     {
         if (triggers.Count == 0 && triggerPairs.Count == 0) return;
         int stamp = ++triggerStamp;
         var tree = jw!.DynamicTree;
+        bool boxesReady = false;
 
         for (int i = 0; i < triggers.Count; i++)
         {
             var trig = triggers[i];
             var tb = trig.body;
             if (tb == null) continue;
-            int trigLayer = trig.gameObject.layer;
             for (int s = 0; s < trig.shapes.Count; s++)
             {
                 RigidBodyShape ts = trig.shapes[s];
                 var box = ts.WorldBoundingBox;
+                if (tb.rb == null)
+                {
+                    // PERF: a static trigger can only meet moving bodies; walking those beats a tree
+                    // query that would also return every road triangle under the volume.
+                    if (!boxesReady) { FillMovingBoxes(); boxesReady = true; }
+                    for (int m = 0; m < moving.Count; m++)
+                    {
+                        if (JBoundingBox.Disjoint(movingBoxes[m], box)) continue;
+                        var pb = moving[m];
+                        for (int c = 0; c < pb.colliders.Count; c++)
+                        {
+                            var other = pb.colliders[c];
+                            for (int k = 0; k < other.shapes.Count; k++)
+                            {
+                                RigidBodyShape os = other.shapes[k];
+                                if (JBoundingBox.Disjoint(os.WorldBoundingBox, box)) continue;
+                                TestTriggerPair(trig, ts, tb, other, os, stamp);
+                            }
+                        }
+                    }
+                    continue;
+                }
                 candidates.Clear();
                 tree.Query(ref candidateSink, in box);
                 for (int k = 0; k < candidates.Count; k++)
                 {
                     if (candidates[k] is not RigidBodyShape os || os is not IColliderShape oc) continue;
-                    var other = oc.Owner;
-                    var ob = other.body;
-                    if (other == trig || ob == null || ob == tb) continue;
-                    if (tb.rb == null && ob.rb == null) continue; // static meets static: nobody moves
-                    if (!LayersCollide(trigLayer, other.gameObject.layer)) continue;
-                    long key = PairKey(trig.id, other.id);
-                    triggerPairs.TryGetValue(key, out var pair);
-                    if (pair != null && pair.stamp == stamp) continue; // already seen this step (another triangle, or from the other trigger)
-                    var qa = tb.jb.Orientation;
-                    var qb = ob.jb.Orientation;
-                    var pa = tb.jb.Position;
-                    var pbPos = ob.jb.Position;
-                    if (!NarrowPhase.Overlap(in ts, in os, in qa, in qb, in pa, in pbPos)) continue;
-                    if (pair != null) { pair.stamp = stamp; continue; }
-                    pair = triggerPairPool.Count > 0 ? triggerPairPool.Pop() : new TriggerPair();
-                    pair.a = trig;
-                    pair.b = other;
-                    pair.rbA = tb.rb;
-                    pair.rbB = ob.rb;
-                    pair.stamp = stamp;
-                    triggerPairs[key] = pair;
-                    QueueTriggerSide(EventKind.TriggerEnter, pair.a, pair.rbA, pair.b);
-                    QueueTriggerSide(EventKind.TriggerEnter, pair.b, pair.rbB, pair.a);
+                    TestTriggerPair(trig, ts, tb, oc.Owner, os, stamp);
                 }
             }
         }
+        candidates.Clear();
 
         foreach (var kv in triggerPairs)
             if (kv.Value.stamp != stamp) staleKeys.Add(kv.Key);
@@ -100,6 +103,53 @@ public sealed partial class PhysicsWorld
             triggerPairPool.Push(pair);
         }
         staleKeys.Clear();
+    }
+
+    private void FillMovingBoxes()
+    {
+        movingBoxes.Clear();
+        for (int m = 0; m < moving.Count; m++)
+        {
+            var pb = moving[m];
+            JVector mn = new(float.MaxValue), mx = new(float.MinValue);
+            for (int c = 0; c < pb.colliders.Count; c++)
+            {
+                var shapes = pb.colliders[c].shapes;
+                for (int k = 0; k < shapes.Count; k++)
+                {
+                    var b = shapes[k].WorldBoundingBox;
+                    mn = JVector.Min(in mn, in b.Min);
+                    mx = JVector.Max(in mx, in b.Max);
+                }
+            }
+            movingBoxes.Add(new JBoundingBox(mn, mx));
+        }
+    }
+
+    private void TestTriggerPair(Collider trig, RigidBodyShape ts, PhysicsBody tb, Collider other, RigidBodyShape os, int stamp)
+    {
+        var ob = other.body;
+        if (other == trig || ob == null || ob == tb) return;
+        if (tb.rb == null && ob.rb == null) return; // static meets static: nobody moves
+        if (!LayersCollide(trig.gameObject.layer, other.gameObject.layer)) return;
+        long key = PairKey(trig.id, other.id);
+        triggerPairs.TryGetValue(key, out var pair);
+        if (pair != null && pair.stamp == stamp) return; // already seen this step (another triangle, or from the other trigger)
+        var qa = tb.jb.Orientation;
+        var qb = ob.jb.Orientation;
+        var pa = tb.jb.Position;
+        var pbPos = ob.jb.Position;
+        if (!NarrowPhase.Overlap(in ts, in os, in qa, in qb, in pa, in pbPos)) return;
+        if (pair != null) { pair.stamp = stamp; return; }
+        pair = triggerPairPool.Count > 0 ? triggerPairPool.Pop() : new TriggerPair();
+        pair.a = trig;
+        pair.b = other;
+        pair.rbA = tb.rb;
+        pair.rbB = ob.rb;
+        pair.stamp = stamp;
+        triggerPairs[key] = pair;
+        QueueTriggerSide(EventKind.TriggerEnter, pair.a, pair.rbA, pair.b);
+        QueueTriggerSide(EventKind.TriggerEnter, pair.b, pair.rbB, pair.a);
     }
 
     /// <summary>

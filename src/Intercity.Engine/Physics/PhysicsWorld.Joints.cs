@@ -75,6 +75,9 @@ public sealed partial class PhysicsWorld
     private void BuildJoint(Joint j, PhysicsBody own, PhysicsBody? other)
     {
         var jworld = J;
+        // A body placed by game code this frame (a trailer set onto the hitch) is joined where it now is.
+        if (own.rb!.transform.version != own.syncedVersion) PlaceAtTransform(own);
+        if (other?.rb != null && other.rb.transform.version != other.syncedVersion) PlaceAtTransform(other);
         var t = j.transform;
         JVector anchor = t.TransformPoint(j.anchor) - origin;
         var axisWorld = t.TransformDirection(j.axis);

@@ -17,6 +17,7 @@ public sealed partial class PhysicsWorld
 
     private int queryMask;
     private bool queryTriggers;
+    private PhysicsBody? queryIgnore;
     private List<RaycastHit>? rayAllResults;
     private Vector3 rayAllOrigin, rayAllDirection;
 
@@ -27,7 +28,7 @@ public sealed partial class PhysicsWorld
     {
         if (proxy is not IColliderShape s) return false;
         var c = s.Owner;
-        if (c.body == null) return false;
+        if (c.body == null || c.body == queryIgnore) return false;
         if ((queryMask & (1 << c.gameObject.layer)) == 0) return false;
         return queryTriggers || !c.builtAsTrigger;
     }
@@ -60,25 +61,29 @@ public sealed partial class PhysicsWorld
     private static RaycastHit MakeHit(Collider c, Vector3 origin, Vector3 dir, float lambda, Vector3 normal)
         => new() { collider = c, distance = lambda, point = origin + dir * lambda, normal = normal };
 
-    private bool PrepareQuery(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction q, out Vector3 dir)
+    private bool PrepareQuery(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction q, out Vector3 dir,
+        Rigidbody? ignore = null)
     {
         dir = default;
+        queryIgnore = null;
         EnsureSynced();
         if (jw == null || disposed) return false;
         if (!MathUtil.IsFinite(origin) || !MathUtil.IsFinite(direction) || float.IsNaN(maxDistance) || maxDistance <= 0f) return false;
         float len = direction.Length();
         if (len < 1e-12f) return false;
         dir = direction / len;
+        queryIgnore = ignore?.body;
         queryMask = layerMask;
         queryTriggers = HitsTriggers(q);
         return true;
     }
 
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+        int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal,
+        Rigidbody? ignore = null)
     {
         hit = default;
-        if (!PrepareQuery(origin, direction, maxDistance, layerMask, queryTriggerInteraction, out var dir)) return false;
+        if (!PrepareQuery(origin, direction, maxDistance, layerMask, queryTriggerInteraction, out var dir, ignore)) return false;
         var tree = jw!.DynamicTree;
         JVector o = origin - this.origin;
         JVector d = dir;
@@ -112,11 +117,12 @@ public sealed partial class PhysicsWorld
     }
 
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+        int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal,
+        Rigidbody? ignore = null)
     {
         hit = default;
         if (!(radius > 0f) || !float.IsFinite(radius)) return false;
-        if (!PrepareQuery(origin, direction, maxDistance, layerMask, queryTriggerInteraction, out var dir)) return false;
+        if (!PrepareQuery(origin, direction, maxDistance, layerMask, queryTriggerInteraction, out var dir, ignore)) return false;
         var tree = jw!.DynamicTree;
         JVector o = origin - this.origin;
         JVector d = dir;
@@ -153,6 +159,7 @@ public sealed partial class PhysicsWorld
     {
         EnsureSynced();
         if (jw == null || disposed || !MathUtil.IsFinite(center) || !(radius >= 0f) || !float.IsFinite(radius)) return false;
+        queryIgnore = null;
         queryMask = layerMask;
         queryTriggers = HitsTriggers(q);
         JVector c = center - origin;

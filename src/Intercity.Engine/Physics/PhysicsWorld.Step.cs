@@ -8,6 +8,15 @@ namespace Intercity.Engine;
 public sealed partial class PhysicsWorld
 {
     private readonly World.WorldStep preSubStep;
+    private readonly World.WorldStep postSubStep;
+    private readonly List<PhysicsBody> positionLocked = new();
+
+    /// <summary>
+    /// True: each substep is a full physics step with its own collision detection (the default;
+    /// fast cars meet obstacles within 0.012 s). False: one detection per fixed step and the
+    /// solver's own substeps, cheaper but looser.
+    /// </summary>
+    internal bool collideEverySubstep = true;
     private readonly List<Rigidbody> forced = new();
 
     /// <summary>One fixed step: apply changes, push moved transforms in, integrate, write poses out, raise events.</summary>
@@ -33,7 +42,16 @@ public sealed partial class PhysicsWorld
         inStep = true;
         try
         {
-            for (int i = 0; i < n; i++) jw!.Step(h, false);
+            if (collideEverySubstep)
+            {
+                if (jw!.SubstepCount != 1) jw.SubstepCount = 1;
+                for (int i = 0; i < n; i++) jw.Step(h, false);
+            }
+            else
+            {
+                if (jw!.SubstepCount != n) jw.SubstepCount = n;
+                jw.Step(fixedDt, false);
+            }
         }
         catch (Exception e)
         {
@@ -89,6 +107,7 @@ public sealed partial class PhysicsWorld
         {
             var jb = moving[i].jb;
             jb.Position = jb.Position - delta;
+            moving[i].lockedPosition = moving[i].lockedPosition - delta;
         }
         for (int i = 0; i < statics.Count; i++) PlaceStatic(statics[i]);
         for (int i = 0; i < anchorBodies.Count; i++)
@@ -199,6 +218,19 @@ public sealed partial class PhysicsWorld
 
             Quaternion rot = jb.Orientation;
             var pos = (Vector3)jb.Position - Vector3.Transform(pb.com, rot) + origin;
+            if (!MathUtil.IsFinite(pos) || !float.IsFinite(rot.W) || !MathUtil.IsFinite((Vector3)jb.Velocity))
+            {
+                // The solver lost this body: put it back where it last was, at rest.
+                Log.Error($"Physics: body '{pb.rb!.gameObject.name}' became non-finite; restored to its last pose.");
+                pos = pb.lastGoodPos;
+                rot = pb.lastGoodRot;
+                jb.Velocity = default;
+                jb.AngularVelocity = default;
+                jb.Orientation = rot;
+                jb.Position = (pos - origin) + Vector3.Transform(pb.com, rot);
+            }
+            pb.lastGoodPos = pos;
+            pb.lastGoodRot = rot;
             if (pb.kinematicMoving)
             {
                 jb.Velocity = default;
@@ -337,16 +369,16 @@ public sealed partial class PhysicsWorld
         JVector local = JVector.ConjugatedTransform(in l, in q);
         var invI = jb.InverseInertia;
         JVector.Transform(in local, in invI, out var dwLocal);
-        JVector dw = JVector.Transform(in dwLocal, in q);
-        jb.AngularVelocity = jb.AngularVelocity + dw;
+        Vector3 dw = JVector.Transform(in dwLocal, in q);
+        jb.AngularVelocity = rb.FreeAngular((Vector3)jb.AngularVelocity + dw);
         if (!jb.IsActive) jb.SetActivationState(true);
     }
 
     private static void AngularVelocityChange(Rigidbody rb, Vector3 dw)
     {
         if (rb.isKinematic) return;
-        if (!Dynamic(rb, out var jb)) { rb.storedAngularVelocity += dw; return; }
-        jb.AngularVelocity = jb.AngularVelocity + (JVector)dw;
+        if (!Dynamic(rb, out var jb)) { rb.storedAngularVelocity = rb.FreeAngular(rb.storedAngularVelocity + dw); return; }
+        jb.AngularVelocity = rb.FreeAngular((Vector3)jb.AngularVelocity + dw);
         if (!jb.IsActive) jb.SetActivationState(true);
     }
 
@@ -366,6 +398,18 @@ public sealed partial class PhysicsWorld
     {
         float h = ts.SubstepDt;
         substepDt = h;
+        var dv = gravityValue * h;
+        for (int i = 0; i < moving.Count; i++)
+        {
+            var pb = moving[i];
+            var jb = pb.jb;
+            var rb = pb.rb!;
+            if (!rb.useGravity || !jb.IsActive || jb.MotionType != MotionType.Dynamic) continue;
+            // Straight into the solver's data: the velocity setter would count as a push and keep the body awake.
+            var g = rb.FreeLinear(dv);
+            ref var data = ref jb.Data;
+            data.Velocity += (JVector)g;
+        }
         for (int i = 0; i < forced.Count; i++)
         {
             var rb = forced[i];
@@ -384,6 +428,20 @@ public sealed partial class PhysicsWorld
             }
         }
         finally { inSubstep = false; }
+    }
+
+    /// <summary>After each physics step: hold position locks.</summary>
+    private void OnPostSubStep(TimeStep ts)
+    {
+        for (int i = 0; i < positionLocked.Count; i++)
+        {
+            var pb = positionLocked[i];
+            var c = pb.rb!.constraints;
+            ref var d = ref pb.jb.Data;
+            if ((c & RigidbodyConstraints.FreezePositionX) != 0) { d.Velocity.X = 0f; d.Position.X = pb.lockedPosition.X; }
+            if ((c & RigidbodyConstraints.FreezePositionY) != 0) { d.Velocity.Y = 0f; d.Position.Y = pb.lockedPosition.Y; }
+            if ((c & RigidbodyConstraints.FreezePositionZ) != 0) { d.Velocity.Z = 0f; d.Position.Z = pb.lockedPosition.Z; }
+        }
     }
 
     private void ApplyHookChanges()

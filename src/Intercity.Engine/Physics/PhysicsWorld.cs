@@ -2,6 +2,7 @@ using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.DataStructures;
+using Jitter2.LinearMath;
 
 namespace Intercity.Engine;
 
@@ -91,6 +92,7 @@ public sealed partial class PhysicsWorld : IDisposable
         sweepPre = SweepPre;
         sweepPost = SweepPost;
         preSubStep = OnPreSubStep;
+        postSubStep = OnPostSubStep;
         beginCollide = OnBeginCollide;
         broadFilter = new PairFilter(this);
         candidateSink = new CollectionSink<IDynamicTreeProxy>(candidates);
@@ -105,12 +107,15 @@ public sealed partial class PhysicsWorld : IDisposable
             ObjectDisposedException.ThrowIf(disposed, this);
             jw = new World
             {
-                Gravity = gravityValue,
+                // Gravity is applied by us in each substep, at once like every other force
+                // (the solver's own would act one step late).
+                Gravity = JVector.Zero,
                 SubstepCount = 1,
                 BroadPhaseFilter = broadFilter,
                 AllowDeactivation = true,
             };
             jw.PreSubStep += preSubStep;
+            jw.PostSubStep += postSubStep;
             return jw;
         }
     }
@@ -122,7 +127,6 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             if (!MathUtil.IsFinite(value)) return;
             gravityValue = value;
-            if (jw != null) jw.Gravity = value;
         }
     }
 
@@ -173,6 +177,22 @@ public sealed partial class PhysicsWorld : IDisposable
             if (inStep) { hookAdds.Remove(hook); hookRemoves.Add(hook); }
             else substepHooks.Remove(hook);
         }
+    }
+
+    /// <summary>An object moved to another parent: its colliders may now belong to another body.</summary>
+    internal void OnHierarchyChanged(GameObject go)
+    {
+        if (disposed || jw == null) return;
+        TouchTree(go.transform);
+    }
+
+    private void TouchTree(Transform t)
+    {
+        var comps = t.gameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i].rtEnabled && comps[i] is Collider or Rigidbody or Joint) Touch(comps[i]);
+        var kids = t.children;
+        for (int i = 0; i < kids.Count; i++) TouchTree(kids[i]);
     }
 
     private void Touch(Component c)

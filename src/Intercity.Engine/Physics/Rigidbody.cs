@@ -20,6 +20,7 @@ public sealed class Rigidbody : Component, ICloneAware
     private float angularDragValue = 0.05f;
     private RigidbodyConstraints constraintsValue;
     private bool ccd;
+    private float sleepSpeed = 0.02f;
     private Vector3 comValue;
     private bool customCom;
 
@@ -54,7 +55,18 @@ public sealed class Rigidbody : Component, ICloneAware
     public bool isKinematic
     {
         get => kinematic;
-        set { if (kinematic == value) return; kinematic = value; PropsChanged(); }
+        set
+        {
+            if (kinematic == value) return;
+            if (value && body != null)
+            {
+                // Keep the last moving velocity readable; a velocity written after this wins.
+                storedVelocity = body.jb.Velocity;
+                storedAngularVelocity = body.jb.AngularVelocity;
+            }
+            kinematic = value;
+            PropsChanged();
+        }
     }
 
     public bool useGravity
@@ -87,6 +99,16 @@ public sealed class Rigidbody : Component, ICloneAware
     {
         get => (constraintsValue & RigidbodyConstraints.FreezeRotation) == RigidbodyConstraints.FreezeRotation;
         set => constraints = value ? constraintsValue | RigidbodyConstraints.FreezeRotation : constraintsValue & ~RigidbodyConstraints.FreezeRotation;
+    }
+
+    /// <summary>
+    /// Below this speed (m/s, and the same in rad/s) for a second the body falls asleep until
+    /// something touches or pushes it. Low by default so that slow crawling is not mistaken for rest.
+    /// </summary>
+    public float sleepThreshold
+    {
+        get => sleepSpeed;
+        set { value = float.IsFinite(value) ? MathF.Max(0f, value) : sleepSpeed; if (sleepSpeed == value) return; sleepSpeed = value; PropsChanged(); }
     }
 
     /// <summary>Continuous collision detection for fast bodies.</summary>
@@ -144,6 +166,7 @@ public sealed class Rigidbody : Component, ICloneAware
         set
         {
             if (!MathUtil.IsFinite(value)) return;
+            value = FreeLinear(value);
             storedVelocity = value;
             if (body != null && !kinematic) body.jb.Velocity = value;
         }
@@ -156,9 +179,29 @@ public sealed class Rigidbody : Component, ICloneAware
         set
         {
             if (!MathUtil.IsFinite(value)) return;
+            value = FreeAngular(value);
             storedAngularVelocity = value;
             if (body != null && !kinematic) body.jb.AngularVelocity = value;
         }
+    }
+
+    // The solver must never be handed motion along a frozen axis (it can turn such a body's state to NaN).
+    internal Vector3 FreeLinear(Vector3 v)
+    {
+        var c = constraintsValue;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) v.X = 0f;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) v.Y = 0f;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) v.Z = 0f;
+        return v;
+    }
+
+    internal Vector3 FreeAngular(Vector3 w)
+    {
+        var c = constraintsValue;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) w.X = 0f;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) w.Y = 0f;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) w.Z = 0f;
+        return w;
     }
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => world.Physics.AddForce(this, force, mode);

@@ -326,6 +326,7 @@ public sealed partial class GameWorld : IDisposable
         if (go.transform.parent == null) go.scene.AddRoot(go);
         else go.scene.RemoveRoot(go);
         OnActiveChanged(go, wasActive);
+        Physics.OnHierarchyChanged(go);
     }
 
     private void Walk(GameObject go, bool active)

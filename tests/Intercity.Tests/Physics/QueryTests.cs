@@ -110,6 +110,47 @@ public class QueryTests
         Assert.Equal(new Vector3(7, 0.1f, 0), part.GetComponent<SphereCollider>()!.ClosestPoint(new Vector3(7, 0.1f, 0)));
     }
 
+    [Theory]
+    // collider, direction (capsules), expected world extents under a (1, 2, 3) scale
+    [InlineData("box", 0, 0.5f, 1f, 1.5f)]
+    [InlineData("sphere", 0, 1.5f, 1.5f, 1.5f)]     // radius 0.5 grows with the largest scale
+    [InlineData("capsule", 0, 1.5f, 1.5f, 1.5f)]    // along x: radius 0.5 × 3 outgrows the height, a ball
+    [InlineData("capsule", 1, 1.5f, 2f, 1.5f)]
+    [InlineData("capsule", 2, 1f, 1f, 3f)]          // along z: height 6, radius 0.5 × 2
+    public void Collider_sizes_follow_the_object_s_scale(string kind, int direction, float ex, float ey, float ez)
+    {
+        using var host = Host();
+        var go = new GameObject(kind);
+        go.transform.position = new Vector3(100, 0, 0);
+        go.transform.localScale = new Vector3(1, 2, 3);
+        Collider c = kind switch
+        {
+            "box" => go.AddComponent<BoxCollider>(),
+            "sphere" => go.AddComponent<SphereCollider>(),
+            _ => go.AddComponent<CapsuleCollider>(k => { k.direction = direction; k.radius = 0.5f; k.height = 2f; }),
+        };
+        var b = c.bounds;
+        Assert.Equal(100f, b.center.X, 3);
+        Assert.Equal(ex, b.extents.X, 2);
+        Assert.Equal(ey, b.extents.Y, 2);
+        Assert.Equal(ez, b.extents.Z, 2);
+    }
+
+    [Fact]
+    public void A_ray_can_leave_out_its_own_body()
+    {
+        using var host = Host();
+        Ground();
+        var bus = Box("bus", new Vector3(0, 2, 0), new Vector3(2, 1, 4), gravity: false);
+        var rb = bus.GetComponent<Rigidbody>()!;
+        var wheel = new Vector3(0.8f, 2.3f, 1.5f); // inside the body, as a wheel pivot is
+        Assert.True(P.Raycast(wheel + new Vector3(0, 1, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(rb, hit.rigidbody);
+        Assert.True(P.Raycast(wheel + new Vector3(0, 1, 0), -Vector3.UnitY, out hit, 10f, ignore: rb));
+        Assert.Equal("ground", hit.collider.gameObject.name);
+        Assert.Equal(3.3f, hit.distance, 3);
+    }
+
     [Fact]
     public void A_sphere_cast_stops_where_the_sphere_meets_a_surface()
     {
