@@ -342,8 +342,11 @@ public partial class MainGameplay
         points_warehouse.Add(p);
         var point = p.GetComponent<Point>() ?? p.GetComponentInChildren<Point>(true);
         if (point != null) point.company = station;
-        station.GenerateAllRoutes();
+        GenerateRoutesAt(station);
     }
+
+    /// <summary>The station builds its three job lists and places its waiting passengers (the job board's work).</summary>
+    partial void GenerateRoutesAt(BusStation station);
 
     private static readonly float[,] cityRanges =
     {

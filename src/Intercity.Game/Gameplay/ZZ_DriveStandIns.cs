@@ -112,7 +112,6 @@ namespace Intercity.Game
     {
         public Transform? unload_point, minimap_unload;
         public int platform_number = 1;
-        public void GenerateAllRoutes() { }
     }
 
     public class Point : Component

@@ -85,7 +85,7 @@ public sealed class DriveFixture : IDisposable
     /// <summary>The drive's clock hour, set as a rest stop would (the sky keeps running from there).</summary>
     public void SetHour(float h) => Main.sky_script!.SetHour(h);
 
-    public Vehicle Bus => Main.vehicle ?? throw new InvalidOperationException("no bus was spawned");
+    public Intercity.Game.Vehicle Bus => Main.vehicle ?? throw new InvalidOperationException("no bus was spawned");
 
     public void Dispose()
     {
