@@ -17,7 +17,8 @@ public static class FrameBodies
             var go = new GameObject("body" + i, world);
             go.transform.position = new Vector3((i % 20) * 6f - 60f, 1f + (i / 20) * 2.5f, (i / 20) * 6f - 30f);
             go.AddComponent<BoxCollider>(c => c.size = new Vector3(1.5f, 1f, 3f));
-            var rb = go.AddComponent<Rigidbody>(r => r.mass = 1000f);
+            // Kept awake: a sleeping body costs nothing and would flatter the figure.
+            var rb = go.AddComponent<Rigidbody>(r => { r.mass = 1000f; r.sleepThreshold = 0f; });
             rb.velocity = new Vector3((float)rng.NextDouble() * 4 - 2, 0, (float)rng.NextDouble() * 8 - 4);
         }
     }

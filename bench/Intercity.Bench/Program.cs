@@ -11,7 +11,7 @@ public static class Program
             case "frame":
             {
                 var r = FrameLoopBench.Run(addBodies: FrameBodies.Add);
-                Console.WriteLine($"frame loop: 2000 components, 200 bodies: median {r.medianMs:F3} ms/frame, p95 {r.p95Ms:F3} ms, {r.bytesPerFrame:F1} bytes allocated/frame over {r.frames} frames ({r.framesThatAllocated} frames allocated)");
+                Console.WriteLine($"frame loop: 2000 components, 200 bodies: median {r.medianMs:F3} ms/frame, mean {r.meanMs:F3} ms, p95 {r.p95Ms:F3} ms, {r.bytesPerFrame:F1} bytes allocated/frame over {r.frames} frames ({r.framesThatAllocated} frames allocated)");
                 return 0;
             }
             case "drive":

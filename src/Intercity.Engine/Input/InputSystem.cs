@@ -67,7 +67,11 @@ public sealed class InputSystem
     public readonly float[] padAxes = new float[8];
     public readonly bool[] padButtons = new bool[20];
 
-    internal InputSystem(GameWorld world) => this.world = world;
+    internal InputSystem(GameWorld world)
+    {
+        this.world = world;
+        padAxes[4] = padAxes[5] = -1f; // triggers rest at −1: no pad means no throttle or brake
+    }
 
     // ---------------------------------------------------------------- injection
 

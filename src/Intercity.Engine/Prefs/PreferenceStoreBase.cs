@@ -81,6 +81,15 @@ public abstract class PreferenceStoreBase : IPreferenceStore
 
     public bool HasKey(string key) => entries.ContainsKey(CleanKey(key));
 
+    /// <summary>Every stored key with its value (an int, float or string), in key order: for state dumps.</summary>
+    public SortedDictionary<string, object> Snapshot()
+    {
+        var all = new SortedDictionary<string, object>(StringComparer.Ordinal);
+        foreach (var (key, e) in entries)
+            all[key] = e.Kind switch { PrefKind.Int => e.Int, PrefKind.Float => e.Float, _ => e.Text ?? "" };
+        return all;
+    }
+
     public bool SetInt(string key, int value) => Write(CleanKey(key), PrefEntry.OfInt(value));
 
     public bool SetFloat(string key, float value)

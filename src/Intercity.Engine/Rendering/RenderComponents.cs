@@ -11,8 +11,17 @@ public sealed class MeshRenderer : Component
     public bool isStatic;
     public bool visible = true;
 
-    public override void OnEnable() => world.Rendering.renderers.Add(this);
-    public override void OnDisable() => world.Rendering.renderers.Remove(this);
+    public override void OnEnable()
+    {
+        world.Rendering.renderers.Add(this);
+        if (isStatic) world.Rendering.staticVersion++;
+    }
+
+    public override void OnDisable()
+    {
+        world.Rendering.renderers.Remove(this);
+        if (isStatic) world.Rendering.staticVersion++;
+    }
 }
 
 public enum CameraClearFlags { Skybox, SolidColor, Depth, Nothing }

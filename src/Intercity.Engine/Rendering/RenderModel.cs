@@ -58,6 +58,8 @@ public sealed class Material
     public string name = "material";
     public Color color = Color.white;
     public Texture2D? mainTexture;
+    /// <summary>A camera's picture shown instead of <see cref="mainTexture"/> (mirrors, screens).</summary>
+    public RenderTexture? renderTexture;
     public Vector2 textureScale = Vector2.One;
     /// <summary>Light the surface gives off by itself (lamps, lit windows at night).</summary>
     public Color emission = Color.black;

@@ -1,0 +1,121 @@
+using System.Globalization;
+
+namespace Intercity.Desktop;
+
+/// <summary>What the player or a test asked for on the command line.</summary>
+internal sealed class DesktopOptions
+{
+    public string? DataDir;
+    public int Width = 1280;
+    public int Height = 720;
+    /// <summary>Quit after this many frames; null runs until the window closes.</summary>
+    public int? Frames;
+    public string? Screenshot;
+    /// <summary>Each frame advances exactly this much; null follows the real clock.</summary>
+    public float? FixedDt;
+    /// <summary>"menu", "gameplay", or null for the intro.</summary>
+    public string? Start;
+    public bool Headless;
+    public string? InputScript;
+    public bool Help;
+}
+
+internal static class CommandLine
+{
+    public const string Usage =
+        "Usage: Intercity [options]\n" +
+        "  --data-dir DIR        profile and pictures folder\n" +
+        "  --size WxH            window size (default 1280x720)\n" +
+        "  --frames N            quit after N frames\n" +
+        "  --screenshot FILE     write a PNG of the last frame\n" +
+        "  --fixed-dt S          advance every frame by S seconds\n" +
+        "  --start menu|gameplay first scene\n" +
+        "  --headless            no window, the same frame loop\n" +
+        "  --input-script FILE   timed input events (see README)\n";
+
+    /// <summary>Reads the options; on a mistake returns false with a one-line reason.</summary>
+    public static bool TryParse(string[] args, out DesktopOptions options, out string error)
+    {
+        options = new DesktopOptions();
+        error = "";
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+
+            switch (a)
+            {
+                case "--help":
+                case "-h":
+                    options.Help = true;
+                    break;
+                case "--headless":
+                    options.Headless = true;
+                    break;
+                case "--data-dir":
+                    if ((options.DataDir = Value()) == null) return Fail(out error, "--data-dir needs a folder");
+                    break;
+                case "--screenshot":
+                    if ((options.Screenshot = Value()) == null) return Fail(out error, "--screenshot needs a file name");
+                    break;
+                case "--input-script":
+                    if ((options.InputScript = Value()) == null) return Fail(out error, "--input-script needs a file name");
+                    break;
+                case "--size":
+                {
+                    var v = Value();
+                    if (v == null || !TryParseSize(v, out options.Width, out options.Height))
+                        return Fail(out error, "--size needs WIDTHxHEIGHT, for example 1280x720");
+                    break;
+                }
+                case "--frames":
+                {
+                    var v = Value();
+                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                        return Fail(out error, "--frames needs a whole number of at least 1");
+                    options.Frames = n;
+                    break;
+                }
+                case "--fixed-dt":
+                {
+                    var v = Value();
+                    if (v == null || !float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s)
+                        || !float.IsFinite(s) || s <= 0f || s > 1f)
+                        return Fail(out error, "--fixed-dt needs seconds above 0 and at most 1, for example 0.0166667");
+                    options.FixedDt = s;
+                    break;
+                }
+                case "--start":
+                {
+                    var v = Value();
+                    if (v != "menu" && v != "gameplay") return Fail(out error, "--start needs menu or gameplay");
+                    options.Start = v;
+                    break;
+                }
+                default:
+                    return Fail(out error, "unknown option " + a);
+            }
+        }
+        return true;
+    }
+
+    private static bool TryParseSize(string s, out int w, out int h)
+    {
+        w = h = 0;
+        int x = s.IndexOfAny(new[] { 'x', 'X' });
+        if (x <= 0) return false;
+        return int.TryParse(s.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out w)
+            && int.TryParse(s.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out h)
+            && w >= 64 && h >= 64 && w <= 16384 && h <= 16384;
+    }
+
+    private static bool Fail(out string error, string message)
+    {
+        error = message;
+        return false;
+    }
+}

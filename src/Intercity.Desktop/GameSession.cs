@@ -1,0 +1,184 @@
+using System.Diagnostics;
+using Intercity.Content;
+using Intercity.Content.Scenes;
+using Intercity.Engine;
+
+namespace Intercity.Desktop;
+
+/// <summary>What the frame loop draws on and reads devices from: the window, or nothing headless.</summary>
+internal interface IFrameSurface
+{
+    /// <summary>The player closed the window.</summary>
+    bool ShouldClose { get; }
+
+    /// <summary>Moves this frame's device events into the world's input queues.</summary>
+    void PollInput(GameWorld world);
+
+    /// <summary>Draws the world as it stands after its frame (not yet shown).</summary>
+    void Draw(GameWorld world);
+
+    /// <summary>Reads the frame just drawn: RGBA rows from the top.</summary>
+    (byte[] rgba, int width, int height) Capture();
+
+    /// <summary>Shows the frame and waits for the frame-rate target when there is one.</summary>
+    void Present();
+}
+
+/// <summary>
+/// The desktop's one frame loop, with or without a window: input script lines due, device input,
+/// the world's frame, drawing, then the frame's screenshots and dumps. It also measures what the
+/// frames allocate once the game has settled.
+/// </summary>
+internal sealed class GameSession : IDisposable
+{
+    /// <summary>Frames before allocation is counted (first uploads, caches filling).</summary>
+    public const int WarmupFrames = 60;
+
+    private readonly DesktopOptions options;
+    private readonly ScriptPlayer? script;
+    private readonly List<ScriptEvent> outputs = new();
+
+    public HeadlessHost Host { get; }
+    public GameWorld World => Host.World;
+    public int FramesRun { get; private set; }
+    public long SteadyBytes { get; private set; }
+    public int SteadyFrames { get; private set; }
+    public readonly List<string> Failures = new();
+
+    /// <summary>Wall time of each steady frame in milliseconds (the last 4,096).</summary>
+    private readonly double[] frameMs = new double[4096];
+    private int frameMsCount;
+
+    public double MedianFrameMs
+    {
+        get
+        {
+            int n = Math.Min(frameMsCount, frameMs.Length);
+            if (n == 0) return 0;
+            var copy = frameMs.AsSpan(0, n).ToArray();
+            Array.Sort(copy);
+            return copy[n / 2];
+        }
+    }
+
+    public GameSession(DesktopOptions options, InputScript? inputScript)
+    {
+        this.options = options;
+        script = inputScript != null ? new ScriptPlayer(inputScript) : null;
+        Host = new HeadlessHost(options.FixedDt ?? 1f / 60f);
+    }
+
+    /// <summary>The first scene for a --start choice: the game's own when registered, else the test street.</summary>
+    public static string? PickStartScene(string? start)
+    {
+        ContentRegistry.EnsureRegistered();
+        string[] candidates = start switch
+        {
+            "menu" => new[] { "MainMenu", TestScene.Name },
+            "gameplay" => new[] { "LoadGameplay", "Gameplay" },
+            _ => new[] { "Intro", "MainMenu", TestScene.Name },
+        };
+        foreach (var c in candidates)
+            if (SceneRegistry.Has(c)) return c;
+        return null;
+    }
+
+    public void Boot(string scene) => Host.Boot(scene);
+
+    /// <summary>Runs frames until the frame count, a quit, or the window closing. Returns the exit code.</summary>
+    public int Run(IFrameSurface? surface)
+    {
+        // Without a window and without a fixed step, frames still advance as at 60 per second.
+        bool realClock = surface != null && options.FixedDt == null;
+        float fixedDt = options.FixedDt ?? 1f / 60f;
+        var clock = Stopwatch.StartNew();
+        double lastTime = 0, elapsed = 0;
+        bool failed = false;
+
+        var frameClock = new Stopwatch();
+        while (true)
+        {
+            frameClock.Restart();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            int scenesBefore = World.LoadedScenes.Count;
+            var firstScene = scenesBefore > 0 ? World.LoadedScenes[0] : null;
+
+            float dt = fixedDt;
+            if (realClock)
+            {
+                double now = clock.Elapsed.TotalSeconds;
+                dt = (float)Math.Clamp(now - lastTime, 0.0, 0.25);
+                lastTime = now;
+            }
+
+            bool last = surface != null && surface.ShouldClose;
+            outputs.Clear();
+            script?.BeforeFrame(elapsed, World, outputs);
+            surface?.PollInput(World);
+            Host.Step(dt);
+            surface?.Draw(World);
+
+            if (options.Frames is int max && FramesRun + 1 >= max) last = true;
+            if (World.quitRequested) last = true;
+            for (int i = 0; i < outputs.Count; i++)
+            {
+                var e = outputs[i];
+                switch (e.Action)
+                {
+                    case ScriptAction.Screenshot:
+                        failed |= !WriteScreenshot(surface, e.Name!);
+                        break;
+                    case ScriptAction.Dump:
+                        StateDump.Write(World, e.Name!, FramesRun + 1);
+                        break;
+                    case ScriptAction.Quit:
+                        last = true;
+                        break;
+                }
+            }
+            if (last && options.Screenshot != null) failed |= !WriteScreenshot(surface, options.Screenshot);
+            surface?.Present();
+
+            elapsed += dt;
+            FramesRun++;
+
+            long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            bool sceneChanged = World.LoadedScenes.Count != scenesBefore
+                || (World.LoadedScenes.Count > 0 ? World.LoadedScenes[0] : null) != firstScene;
+            if (FramesRun > WarmupFrames && outputs.Count == 0 && !sceneChanged && !last)
+            {
+                SteadyBytes += spent;
+                SteadyFrames++;
+                frameMs[frameMsCount++ % frameMs.Length] = frameClock.Elapsed.TotalMilliseconds;
+            }
+            if (last) break;
+        }
+
+        if (script != null) Failures.AddRange(script.Failures);
+        Log.Info($"Frames: {FramesRun}; steady-state allocation: {SteadyBytes} bytes in {SteadyFrames} frames; median frame {MedianFrameMs:F2} ms");
+        if (failed || Failures.Count > 0) return 3;
+        return 0;
+    }
+
+    private static bool WriteScreenshot(IFrameSurface? surface, string path)
+    {
+        if (surface == null)
+        {
+            Log.Info("No window: screenshot " + path + " not written");
+            return true;
+        }
+        try
+        {
+            var (rgba, w, h) = surface.Capture();
+            ImageFiles.WritePngFile(path, rgba, w, h);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Screenshot " + path + " could not be written: " + e.Message);
+            return false;
+        }
+    }
+
+    public void Dispose() => Host.Dispose();
+}

@@ -1,0 +1,730 @@
+using System.Numerics;
+using Intercity.Engine;
+using Raylib_cs;
+using Camera = Intercity.Engine.Camera;
+using EColor = Intercity.Engine.Color;
+using ETexture = Intercity.Engine.Texture2D;
+using Light = Intercity.Engine.Light;
+using Material = Intercity.Engine.Material;
+using RenderTexture = Intercity.Engine.RenderTexture;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Intercity.Desktop.Rendering;
+
+/// <summary>
+/// Draws the engine's rendering model with OpenGL through raylib. The world is left-handed
+/// (x east, y up, z north); the view matrix mirrors z into OpenGL's right-handed eye space,
+/// which also turns outward faces clockwise, so the 3-D passes cull front (counter-clockwise)
+/// faces. Everything is drawn relative to the camera: positions are subtracted on the CPU
+/// before they reach single-float GPU maths, so nothing shakes 22 km from the origin.
+/// </summary>
+internal sealed unsafe class Renderer : IDisposable
+{
+    private const int CullFront = 0, CullBack = 1;
+
+    private readonly MeshUploader uploader = new();
+    private readonly StaticBatches statics = new();
+    private readonly WorldOverlays overlays;
+    private readonly Shader lit;
+    private readonly Shader sky;
+    private readonly GpuMesh skyMesh = new();
+    private readonly RlTexture softDot;
+    private readonly Func<RenderTexture, ETexture?> readTarget;
+    private readonly List<RenderTexture> targets = new();
+    public FontAtlas Fonts { get; }
+
+    // Lit shader uniform locations.
+    private readonly int uMvp, uModel, uNormal, uTexScale, uColor, uEmission, uSmooth, uUnlit, uTwoSided;
+    private readonly int uAmbSky, uAmbGround, uSunDir, uSunColor, uFogColor, uFogParams;
+    private readonly int uSpotCount, uSpotPos, uSpotDir, uSpotColor, uSpotParams;
+    private readonly int sMvp, sTop, sHorizon, sFog, sSunDir, sSunColor;
+
+    private int frame;
+    private Camera[] order = new Camera[8];
+    private readonly Vector4[] planes = new Vector4[6];
+    private float[] sortKeys = new float[64];
+    private Transparent[] sortItems = new Transparent[64];
+
+    // Per-pass state, so repeated draws of one material set nothing twice.
+    private Material? boundMaterial;
+    private uint boundTexture;
+    private bool cullingOn;
+    private int frontCull;
+
+    /// <summary>Draw calls issued by the last frame's meshes (measured by the benchmark).</summary>
+    public int DrawCalls { get; private set; }
+    public int StaticBatchCount => statics.batches.Count;
+
+    private struct Transparent
+    {
+        public MeshRenderer? renderer;
+        public StaticBatches.Batch? batch;
+    }
+
+    private sealed class TextureHandle
+    {
+        public uint id;
+        public int version = -1, width, height;
+    }
+
+    private sealed class TargetHandle
+    {
+        public RenderTexture2D target;
+    }
+
+    public Renderer(float uiScale)
+    {
+        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        if (!Raylib.IsShaderValid(lit) || !Raylib.IsShaderValid(sky))
+            throw new InvalidOperationException("the world shaders did not compile (OpenGL 3.3 is needed)");
+        uMvp = Loc(lit, "mvp"); uModel = Loc(lit, "matModel"); uNormal = Loc(lit, "matNormal");
+        uTexScale = Loc(lit, "texScale"); uColor = Loc(lit, "colDiffuse"); uEmission = Loc(lit, "emission");
+        uSmooth = Loc(lit, "smoothness"); uUnlit = Loc(lit, "unlit"); uTwoSided = Loc(lit, "twoSided");
+        uAmbSky = Loc(lit, "ambientSky"); uAmbGround = Loc(lit, "ambientGround"); uSunDir = Loc(lit, "sunDir");
+        uSunColor = Loc(lit, "sunColor"); uFogColor = Loc(lit, "fogColor"); uFogParams = Loc(lit, "fogParams");
+        uSpotCount = Loc(lit, "spotCount"); uSpotPos = Loc(lit, "spotPos[0]"); uSpotDir = Loc(lit, "spotDir[0]");
+        uSpotColor = Loc(lit, "spotColor[0]"); uSpotParams = Loc(lit, "spotParams[0]");
+        sMvp = Loc(sky, "mvp"); sTop = Loc(sky, "skyTop"); sHorizon = Loc(sky, "skyHorizon");
+        sFog = Loc(sky, "fogColor"); sSunDir = Loc(sky, "sunDir"); sSunColor = Loc(sky, "sunColor");
+
+        BuildSkyMesh();
+        softDot = MakeSoftDot();
+        Fonts = new FontAtlas(uiScale);
+        overlays = new WorldOverlays(Fonts, softDot);
+        readTarget = ReadTarget;
+    }
+
+    private static int Loc(Shader s, string name) => Raylib.GetShaderLocation(s, name);
+
+    // ---------------------------------------------------------------- frame
+
+    /// <summary>Draws every enabled camera: those with a target texture first, then by depth.</summary>
+    public void Render(GameWorld world, int width, int height)
+    {
+        frame++;
+        DrawCalls = 0;
+        var reg = world.Rendering;
+        statics.Sync(reg, uploader);
+
+        int n = 0;
+        foreach (var c in reg.cameras)
+        {
+            if (n == order.Length) Array.Resize(ref order, n * 2);
+            order[n++] = c;
+        }
+        // Insertion sort: few cameras, and no allocation.
+        for (int i = 1; i < n; i++)
+        {
+            var c = order[i];
+            int j = i - 1;
+            while (j >= 0 && Before(c, order[j])) { order[j + 1] = order[j]; j--; }
+            order[j + 1] = c;
+        }
+
+        bool screenCleared = false;
+        for (int i = 0; i < n; i++)
+        {
+            var cam = order[i];
+            if (cam.targetTexture != null)
+            {
+                var handle = Target(cam.targetTexture);
+                Raylib.BeginTextureMode(handle.target);
+                DrawCamera(world, cam, 0, 0, cam.targetTexture.width, cam.targetTexture.height, cam.targetTexture.width, cam.targetTexture.height);
+                Raylib.EndTextureMode();
+                continue;
+            }
+            if (!screenCleared && cam.clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing)
+            {
+                Rlgl.ClearColor(0, 0, 0, 255);
+                Rlgl.ClearScreenBuffers();
+            }
+            screenCleared = true;
+            var r = cam.rect;
+            int vx = (int)MathF.Round(r.X * width), vy = (int)MathF.Round(r.Y * height);
+            int vw = (int)MathF.Round(r.Z * width), vh = (int)MathF.Round(r.W * height);
+            if (vw <= 0 || vh <= 0) continue;
+            DrawCamera(world, cam, vx, vy, vw, vh, width, height);
+        }
+        if (!screenCleared)
+        {
+            Rlgl.ClearColor(20, 24, 31, 255);
+            Rlgl.ClearScreenBuffers();
+        }
+        if (frame % 300 == 0) uploader.Sweep(frame, 600);
+    }
+
+    private static bool Before(Camera a, Camera b)
+    {
+        bool at = a.targetTexture != null, bt = b.targetTexture != null;
+        if (at != bt) return at;
+        return a.depth < b.depth;
+    }
+
+    private void DrawCamera(GameWorld world, Camera cam, int vx, int vy, int vw, int vh, int fullW, int fullH)
+    {
+        var settings = world.Rendering.settings;
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        bool partial = vx != 0 || vy != 0 || vw != fullW || vh != fullH;
+        Rlgl.Viewport(vx, vy, vw, vh);
+        if (partial)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(vx, vy, vw, vh);
+        }
+        Rlgl.EnableDepthMask();
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.Skybox:
+                Clear(settings.fog ? settings.fogColor : settings.skyHorizon);
+                break;
+            case CameraClearFlags.SolidColor:
+                Clear(cam.backgroundColor);
+                break;
+            case CameraClearFlags.Depth:
+                Gl.Clear(Gl.DepthBufferBit);
+                break;
+        }
+
+        var camPos = cam.transform.position;
+        var camRot = cam.transform.rotation;
+        var view = Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(camRot)) * Matrix4x4.CreateScale(cam.mirror ? -1f : 1f, 1f, -1f);
+        float aspect = vw / (float)vh;
+        float near = MathF.Max(0.01f, cam.nearClipPlane);
+        float far = MathF.Max(near + 0.1f, cam.farClipPlane);
+        var proj = cam.orthographic
+            ? Orthographic(cam.orthographicSize * aspect, cam.orthographicSize, near, far)
+            : Perspective(cam.fieldOfView, aspect, near, far);
+        var viewProj = view * proj;
+        ExtractPlanes(viewProj);
+
+        frontCull = cam.mirror ? CullBack : CullFront;
+        Rlgl.SetCullFace(frontCull);
+        Rlgl.EnableBackfaceCulling();
+        cullingOn = true;
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableDepthTest();
+
+        Rlgl.EnableShader(lit.Id);
+        SetFrameUniforms(world, settings, camPos);
+        boundMaterial = null;
+        boundTexture = 0;
+
+        int transparent = DrawOpaque(world.Rendering, cam, camPos, viewProj);
+        // The sky after the opaque world: it sits at the far plane, so only the pixels nothing
+        // else covered pay for it.
+        if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(settings, viewProj, far);
+        if (transparent > 0) DrawTransparent(transparent, camPos, viewProj);
+        Rlgl.DisableShader();
+
+        // Overlays through raylib's batch, with this camera's matrices.
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        var info = new WorldOverlays.ViewInfo
+        {
+            camera = cam, position = camPos, settings = settings,
+            right = cam.transform.right, up = cam.transform.up, forward = cam.transform.forward,
+        };
+        var reg = world.Rendering;
+        overlays.DrawLines(reg.lines, info);
+        overlays.DrawParticles(reg.particles, info);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        overlays.DrawTexts(reg.texts, info);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Additive);
+        overlays.DrawGlows(reg.lights, info);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+
+        // Back to raylib's 2-D state for whatever is drawn next.
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+        if (partial) Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, fullW, fullH);
+    }
+
+    private static void Clear(EColor c)
+    {
+        Rlgl.ClearColor(c.R8, c.G8, c.B8, 255);
+        Rlgl.ClearScreenBuffers();
+    }
+
+    // ---------------------------------------------------------------- meshes
+
+    private int DrawOpaque(RenderRegistry reg, Camera cam, Vector3 camPos, in Matrix4x4 viewProj)
+    {
+        int transparent = 0;
+        var batches = statics.batches;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (!cam.DrawsLayer(b.layer)) continue;
+            var rel = b.origin - camPos;
+            var centre = rel + (b.min + b.max) * 0.5f;
+            var extent = (b.max - b.min) * 0.5f;
+            if (!InView(cam, b.layer, centre, extent)) continue;
+            if (b.material.blend != Intercity.Engine.BlendMode.Opaque)
+            {
+                AddTransparent(ref transparent, new Transparent { batch = b }, centre.LengthSquared());
+                continue;
+            }
+            var model = Matrix4x4.CreateTranslation(rel);
+            Draw(b.mesh, b.material, model, Matrix4x4.Identity, viewProj);
+        }
+
+        var list = reg.renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r.isStatic || !r.visible || r.mesh == null || r.material == null) continue;
+            int layer = r.gameObject.layer;
+            if (!cam.DrawsLayer(layer)) continue;
+            var g = uploader.Get(r.mesh, frame);
+            if (g.IsEmpty) continue;
+            var m = r.transform.localToWorldMatrix;
+            m.M41 -= camPos.X; m.M42 -= camPos.Y; m.M43 -= camPos.Z;
+            WorldBox(g, m, out var centre, out var extent);
+            if (!InView(cam, layer, centre, extent)) continue;
+            if (r.material.blend != Intercity.Engine.BlendMode.Opaque)
+            {
+                AddTransparent(ref transparent, new Transparent { renderer = r }, centre.LengthSquared());
+                continue;
+            }
+            Draw(g, r.material, m, NormalMatrix(m), viewProj);
+        }
+        return transparent;
+    }
+
+    private void AddTransparent(ref int count, Transparent item, float distSq)
+    {
+        if (count == sortItems.Length)
+        {
+            Array.Resize(ref sortItems, count * 2);
+            Array.Resize(ref sortKeys, count * 2);
+        }
+        sortItems[count] = item;
+        sortKeys[count] = -distSq; // farthest first
+        count++;
+    }
+
+    private void DrawTransparent(int count, Vector3 camPos, in Matrix4x4 viewProj)
+    {
+        Array.Sort(sortKeys, sortItems, 0, count);
+        Rlgl.EnableColorBlend();
+        Rlgl.DisableDepthMask();
+        var mode = Intercity.Engine.BlendMode.Transparent;
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.EnableShader(lit.Id);
+        for (int i = 0; i < count; i++)
+        {
+            var it = sortItems[i];
+            var mat = it.batch != null ? it.batch.material : it.renderer!.material!;
+            if (mat.blend != mode)
+            {
+                mode = mat.blend;
+                Rlgl.SetBlendMode(mode == Intercity.Engine.BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+                Rlgl.EnableShader(lit.Id);
+            }
+            if (it.batch != null)
+                Draw(it.batch.mesh, mat, Matrix4x4.CreateTranslation(it.batch.origin - camPos), Matrix4x4.Identity, viewProj);
+            else
+            {
+                var r = it.renderer!;
+                var g = uploader.Get(r.mesh!, frame);
+                var m = r.transform.localToWorldMatrix;
+                m.M41 -= camPos.X; m.M42 -= camPos.Y; m.M43 -= camPos.Z;
+                Draw(g, mat, m, NormalMatrix(m), viewProj);
+            }
+            sortItems[i] = default;
+        }
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableColorBlend();
+    }
+
+    private void Draw(GpuMesh g, Material mat, in Matrix4x4 model, in Matrix4x4 normal, in Matrix4x4 viewProj)
+    {
+        Rlgl.SetUniformMatrix(uMvp, Matrix4x4.Transpose(model * viewProj));
+        Rlgl.SetUniformMatrix(uModel, Matrix4x4.Transpose(model));
+        Rlgl.SetUniformMatrix(uNormal, Matrix4x4.Transpose(normal));
+        if (!ReferenceEquals(mat, boundMaterial)) BindMaterial(mat);
+        for (int p = 0; p < g.parts.Count; p++)
+        {
+            var part = g.parts[p];
+            Rlgl.EnableVertexArray(part.vao);
+            Rlgl.DrawVertexArrayElements(0, part.indexCount, null);
+            DrawCalls++;
+        }
+        Rlgl.DisableVertexArray();
+    }
+
+    private void BindMaterial(Material mat)
+    {
+        boundMaterial = mat;
+        var c = mat.color;
+        var col = new Vector4(c.r, c.g, c.b, c.a);
+        Rlgl.SetUniform(uColor, &col, (int)ShaderUniformDataType.Vec4, 1);
+        var e = mat.emission * mat.emissionIntensity;
+        var em = mat.IsEmissive ? new Vector3(e.r, e.g, e.b) : Vector3.Zero;
+        Rlgl.SetUniform(uEmission, &em, (int)ShaderUniformDataType.Vec3, 1);
+        float smooth = Math.Clamp(mat.smoothness, 0f, 1f);
+        Rlgl.SetUniform(uSmooth, &smooth, (int)ShaderUniformDataType.Float, 1);
+        int unlit = mat.unlit ? 1 : 0;
+        Rlgl.SetUniform(uUnlit, &unlit, (int)ShaderUniformDataType.Int, 1);
+        int two = mat.doubleSided ? 1 : 0;
+        Rlgl.SetUniform(uTwoSided, &two, (int)ShaderUniformDataType.Int, 1);
+
+        uint tex = Rlgl.GetTextureIdDefault();
+        var scale = mat.textureScale;
+        if (mat.renderTexture != null)
+        {
+            tex = Target(mat.renderTexture).target.Texture.Id;
+            scale.Y = -scale.Y; // render targets are stored bottom row first
+        }
+        else if (mat.mainTexture != null) tex = TextureId(mat.mainTexture);
+        Rlgl.SetUniform(uTexScale, &scale, (int)ShaderUniformDataType.Vec2, 1);
+        if (tex != boundTexture)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(tex);
+            boundTexture = tex;
+        }
+        bool wantCull = !mat.doubleSided;
+        if (wantCull != cullingOn)
+        {
+            if (wantCull) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
+            cullingOn = wantCull;
+        }
+    }
+
+    private void SetFrameUniforms(GameWorld world, RenderSettings s, Vector3 camPos)
+    {
+        var amb = new Vector3(s.ambientLight.r, s.ambientLight.g, s.ambientLight.b);
+        var ground = amb * new Vector3(0.58f, 0.55f, 0.5f);
+        Rlgl.SetUniform(uAmbSky, &amb, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(uAmbGround, &ground, (int)ShaderUniformDataType.Vec3, 1);
+
+        var sun = Sun(world.Rendering);
+        var toSun = new Vector3(0, 1, 0);
+        var sunColor = Vector3.Zero;
+        if (sun != null)
+        {
+            toSun = -sun.transform.forward;
+            sunColor = new Vector3(sun.color.r, sun.color.g, sun.color.b) * MathF.Max(0f, sun.intensity);
+        }
+        Rlgl.SetUniform(uSunDir, &toSun, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(uSunColor, &sunColor, (int)ShaderUniformDataType.Vec3, 1);
+
+        var fog = new Vector3(s.fogColor.r, s.fogColor.g, s.fogColor.b);
+        var fogParams = new Vector3(s.fogStartDistance, 1f / MathF.Max(0.01f, s.fogEndDistance - s.fogStartDistance), s.fog ? 1f : 0f);
+        Rlgl.SetUniform(uFogColor, &fog, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(uFogParams, &fogParams, (int)ShaderUniformDataType.Vec3, 1);
+
+        // The two spot lights (headlight beams) nearest the camera.
+        Light? a = null, b = null;
+        float da = float.MaxValue, db = float.MaxValue;
+        var lights = world.Rendering.lights;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.type != LightType.Spot || l.intensity <= 0f || l.range <= 0f) continue;
+            float d = Vector3.DistanceSquared(l.transform.position, camPos);
+            if (d < da) { b = a; db = da; a = l; da = d; }
+            else if (d < db) { b = l; db = d; }
+        }
+        Vector3* pos = stackalloc Vector3[2];
+        Vector3* dir = stackalloc Vector3[2];
+        Vector3* col = stackalloc Vector3[2];
+        Vector3* par = stackalloc Vector3[2];
+        int count = 0;
+        for (int k = 0; k < 2; k++)
+        {
+            var l = k == 0 ? a : b;
+            if (l == null) continue;
+            pos[count] = l.transform.position - camPos;
+            dir[count] = l.transform.forward;
+            col[count] = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
+            float outer = MathF.Cos(Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad);
+            float inner = MathF.Cos(Math.Clamp(l.spotAngle, 1f, 179f) * 0.35f * MathUtil.Deg2Rad);
+            par[count] = new Vector3(outer, 1f / MathF.Max(0.001f, inner - outer), 1f / l.range);
+            count++;
+        }
+        Rlgl.SetUniform(uSpotCount, &count, (int)ShaderUniformDataType.Int, 1);
+        if (count > 0)
+        {
+            Rlgl.SetUniform(uSpotPos, pos, (int)ShaderUniformDataType.Vec3, count);
+            Rlgl.SetUniform(uSpotDir, dir, (int)ShaderUniformDataType.Vec3, count);
+            Rlgl.SetUniform(uSpotColor, col, (int)ShaderUniformDataType.Vec3, count);
+            Rlgl.SetUniform(uSpotParams, par, (int)ShaderUniformDataType.Vec3, count);
+        }
+    }
+
+    private static Light? Sun(RenderRegistry reg)
+    {
+        var s = reg.settings.sun;
+        if (s != null && s.isActiveAndEnabled) return s;
+        foreach (var l in reg.lights)
+            if (l.type == LightType.Directional) return l;
+        return null;
+    }
+
+    private void DrawSky(RenderSettings s, in Matrix4x4 viewProj, float far)
+    {
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableShader(sky.Id);
+        var mvp = Matrix4x4.CreateScale(far * 0.5f) * viewProj;
+        Rlgl.SetUniformMatrix(sMvp, Matrix4x4.Transpose(mvp));
+        SetColor(sTop, s.skyTop);
+        SetColor(sHorizon, s.skyHorizon);
+        SetColor(sFog, s.fog ? s.fogColor : s.skyHorizon);
+        var sun = s.sun;
+        var toSun = sun != null ? -sun.transform.forward : Vector3.UnitY;
+        var sunColor = sun != null ? new Vector3(sun.color.r, sun.color.g, sun.color.b) * MathF.Max(0f, sun.intensity) : Vector3.Zero;
+        Rlgl.SetUniform(sSunDir, &toSun, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(sSunColor, &sunColor, (int)ShaderUniformDataType.Vec3, 1);
+        foreach (var part in skyMesh.parts)
+        {
+            Rlgl.EnableVertexArray(part.vao);
+            Rlgl.DrawVertexArrayElements(0, part.indexCount, null);
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        cullingOn = true;
+        boundMaterial = null;
+        Rlgl.EnableShader(lit.Id);
+    }
+
+    private static void SetColor(int loc, EColor c)
+    {
+        var v = new Vector3(c.r, c.g, c.b);
+        Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+    }
+
+    // ---------------------------------------------------------------- culling
+
+    /// <summary>Frustum planes of a camera-relative view-projection (row vectors: clip = p × M).</summary>
+    private void ExtractPlanes(in Matrix4x4 m)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = c4 + c1;
+        planes[1] = c4 - c1;
+        planes[2] = c4 + c2;
+        planes[3] = c4 - c2;
+        planes[4] = c4 + c3;
+        planes[5] = c4 - c3;
+    }
+
+    /// <summary>In the frustum and within the layer's cull distance (a box relative to the camera).</summary>
+    private bool InView(Camera cam, int layer, Vector3 centre, Vector3 extent)
+    {
+        var limits = cam.layerCullDistances;
+        if ((uint)layer < (uint)limits.Length && limits[layer] > 0f && centre.LengthSquared() > limits[layer] * limits[layer])
+            return false;
+        for (int i = 0; i < 6; i++)
+        {
+            var p = planes[i];
+            float d = p.X * centre.X + p.Y * centre.Y + p.Z * centre.Z + p.W;
+            float r = MathF.Abs(p.X) * extent.X + MathF.Abs(p.Y) * extent.Y + MathF.Abs(p.Z) * extent.Z;
+            if (d + r < 0f) return false;
+        }
+        return true;
+    }
+
+    private static void WorldBox(GpuMesh g, in Matrix4x4 m, out Vector3 centre, out Vector3 extent)
+    {
+        var c = (g.boundsMin + g.boundsMax) * 0.5f;
+        var e = (g.boundsMax - g.boundsMin) * 0.5f;
+        centre = Vector3.Transform(c, m);
+        extent = new Vector3(
+            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+    }
+
+    private static Matrix4x4 NormalMatrix(in Matrix4x4 m)
+    {
+        var rs = m;
+        rs.Translation = Vector3.Zero;
+        return Matrix4x4.Invert(rs, out var inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity;
+    }
+
+    // ---------------------------------------------------------------- projections
+
+    /// <summary>OpenGL's perspective (depth −1..1) for row vectors.</summary>
+    public static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
+    {
+        float f = 1f / MathF.Tan(Math.Clamp(fovDegrees, 1f, 179f) * MathUtil.Deg2Rad * 0.5f);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2f * far * near / (near - far), 0);
+    }
+
+    public static Matrix4x4 Orthographic(float halfWidth, float halfHeight, float near, float far)
+        => new(
+            1f / halfWidth, 0, 0, 0,
+            0, 1f / halfHeight, 0, 0,
+            0, 0, -2f / (far - near), 0,
+            0, 0, -(far + near) / (far - near), 1);
+
+    // ---------------------------------------------------------------- textures and targets
+
+    private uint TextureId(ETexture t)
+    {
+        if (t.backendHandle is not TextureHandle h)
+        {
+            h = new TextureHandle();
+            t.backendHandle = h;
+        }
+        if (h.version == t.version && h.id != 0) return h.id;
+        fixed (byte* p = t.pixels)
+        {
+            if (h.id != 0 && h.width == t.width && h.height == t.height)
+                Rlgl.UpdateTexture(h.id, 0, 0, t.width, t.height, PixelFormat.UncompressedR8G8B8A8, p);
+            else
+            {
+                if (h.id != 0) Rlgl.UnloadTexture(h.id);
+                h.id = Rlgl.LoadTexture(p, t.width, t.height, PixelFormat.UncompressedR8G8B8A8, 1);
+                h.width = t.width;
+                h.height = t.height;
+            }
+        }
+        var tex = new RlTexture { Id = h.id, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, t.repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        h.version = t.version;
+        return h.id;
+    }
+
+    private TargetHandle Target(RenderTexture rt)
+    {
+        if (rt.backendHandle is TargetHandle h) return h;
+        h = new TargetHandle { target = Raylib.LoadRenderTexture(rt.width, rt.height) };
+        Raylib.SetTextureFilter(h.target.Texture, TextureFilter.Bilinear);
+        rt.backendHandle = h;
+        rt.readback = readTarget;
+        targets.Add(rt);
+        return h;
+    }
+
+    /// <summary>The last picture drawn into a render target, rows from the top.</summary>
+    private ETexture? ReadTarget(RenderTexture rt)
+    {
+        if (rt.backendHandle is not TargetHandle h) return null;
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromTexture(h.target.Texture);
+        try
+        {
+            if (img.Data == null || img.Format != PixelFormat.UncompressedR8G8B8A8) return null;
+            var tex = new ETexture(img.Width, img.Height) { name = rt.name };
+            var src = (byte*)img.Data;
+            int row = img.Width * 4;
+            for (int y = 0; y < img.Height; y++)
+                new ReadOnlySpan<byte>(src + (img.Height - 1 - y) * row, row).CopyTo(tex.pixels.AsSpan(y * row, row));
+            tex.Apply();
+            return tex;
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    /// <summary>The frame drawn so far on screen, rows from the top (call before it is shown).</summary>
+    public static (byte[] rgba, int width, int height) ReadScreen(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        byte* p = Rlgl.ReadScreenPixels(width, height); // raylib flips it to rows from the top
+        try
+        {
+            var rgba = new byte[width * height * 4];
+            new ReadOnlySpan<byte>(p, rgba.Length).CopyTo(rgba);
+            return (rgba, width, height);
+        }
+        finally { Raylib.MemFree(p); }
+    }
+
+    // ---------------------------------------------------------------- built-in shapes
+
+    private void BuildSkyMesh()
+    {
+        const int rings = 16, segments = 32;
+        var pos = new List<Vector3>();
+        var tris = new List<int>();
+        for (int r = 0; r <= rings; r++)
+        {
+            float phi = MathF.PI * r / rings - MathF.PI / 2f;
+            for (int s = 0; s <= segments; s++)
+            {
+                float th = MathF.Tau * s / segments;
+                pos.Add(new Vector3(MathF.Cos(phi) * MathF.Cos(th), MathF.Sin(phi), MathF.Cos(phi) * MathF.Sin(th)));
+            }
+        }
+        for (int r = 0; r < rings; r++)
+            for (int s = 0; s < segments; s++)
+            {
+                int a = r * (segments + 1) + s, b = a + segments + 1;
+                tris.Add(a); tris.Add(b); tris.Add(a + 1);
+                tris.Add(a + 1); tris.Add(b); tris.Add(b + 1);
+            }
+        uploader.Upload(skyMesh, pos.ToArray(), Array.Empty<Vector3>(), Array.Empty<Vector2>(), Array.Empty<EColor>(), tris.ToArray());
+    }
+
+    /// <summary>A round soft spot: particles and lamp glows.</summary>
+    private static RlTexture MakeSoftDot()
+    {
+        const int size = 64;
+        var px = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float a = Math.Clamp(1f - d, 0f, 1f);
+                a = a * a * (3f - 2f * a);
+                int i = (y * size + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(a * 255f);
+            }
+        uint id;
+        fixed (byte* p = px) id = Rlgl.LoadTexture(p, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
+        var tex = new RlTexture { Id = id, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        statics.Dispose();
+        uploader.Dispose();
+        MeshUploader.Free(skyMesh);
+        foreach (var rt in targets)
+        {
+            if (rt.backendHandle is TargetHandle h) Raylib.UnloadRenderTexture(h.target);
+            rt.backendHandle = null;
+            rt.readback = null;
+        }
+        targets.Clear();
+        Raylib.UnloadTexture(softDot);
+        Fonts.Dispose();
+        Raylib.UnloadShader(lit);
+        Raylib.UnloadShader(sky);
+    }
+}

@@ -1,0 +1,132 @@
+namespace Intercity.Desktop.Rendering;
+
+/// <summary>
+/// GLSL 330 sources. Positions reach the fragment stage relative to the camera and in the
+/// world's own axes (x east, y up, z north), so lighting and fog are computed in world terms
+/// and stay exact far from the origin.
+/// </summary>
+internal static class Shaders
+{
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec2 texScale;
+        out vec3 vPos;
+        out vec3 vNormal;
+        out vec2 vUV;
+        out vec4 vColor;
+        void main()
+        {
+            vPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            vNormal = mat3(matNormal) * vertexNormal;
+            vUV = vertexTexCoord * texScale;
+            vColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 vPos;
+        in vec3 vNormal;
+        in vec2 vUV;
+        in vec4 vColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform float smoothness;
+        uniform int unlit;
+        uniform int twoSided;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 sunDir;      // toward the sun
+        uniform vec3 sunColor;    // colour times intensity
+        uniform vec3 fogColor;
+        uniform vec3 fogParams;   // start, 1 / (end - start), on
+        uniform int spotCount;
+        uniform vec3 spotPos[2];
+        uniform vec3 spotDir[2];
+        uniform vec3 spotColor[2];
+        uniform vec3 spotParams[2]; // cos of the outer edge, 1 / soft band, 1 / range
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec4 base = texture(texture0, vUV) * colDiffuse * vColor;
+            float dist = length(vPos);
+            vec3 col;
+            if (unlit == 1)
+            {
+                col = base.rgb + emission;
+            }
+            else
+            {
+                vec3 n = normalize(vNormal);
+                vec3 v = -vPos / max(dist, 0.0001);
+                if (twoSided == 1 && dot(n, v) < 0.0) n = -n;
+                // Soft ambient: brighter from the sky above, darker from the ground below.
+                vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+                float ndl = max(dot(n, sunDir), 0.0);
+                light += sunColor * ndl;
+                vec3 h = normalize(sunDir + v);
+                float spec = pow(max(dot(n, h), 0.0), mix(6.0, 90.0, smoothness)) * smoothness * ndl * 0.55;
+                for (int i = 0; i < spotCount; i++)
+                {
+                    vec3 l = spotPos[i] - vPos;
+                    float d = length(l);
+                    l /= max(d, 0.0001);
+                    float cone = clamp((dot(-l, spotDir[i]) - spotParams[i].x) * spotParams[i].y, 0.0, 1.0);
+                    float att = clamp(1.0 - d * spotParams[i].z, 0.0, 1.0);
+                    light += spotColor[i] * max(dot(n, l), 0.0) * cone * cone * att * att;
+                }
+                col = base.rgb * light + sunColor * spec + emission;
+            }
+            float glow = clamp(max(emission.r, max(emission.g, emission.b)), 0.0, 1.0);
+            float f = clamp((dist - fogParams.x) * fogParams.y, 0.0, 1.0) * fogParams.z;
+            col = mix(col, fogColor, f * (1.0 - 0.45 * glow));
+            finalColor = vec4(col, base.a);
+        }
+        """;
+
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        out vec3 vDir;
+        void main()
+        {
+            vDir = vertexPosition;
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = p.xyww;
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec3 vDir;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 fogColor;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 d = normalize(vDir);
+            float y = d.y;
+            vec3 c = y >= 0.0 ? mix(skyHorizon, skyTop, pow(clamp(y, 0.0, 1.0), 0.45))
+                              : mix(skyHorizon, fogColor, clamp(-y * 6.0, 0.0, 1.0));
+            // A haze band where the fogged ground meets the sky.
+            c = mix(c, fogColor, (1.0 - smoothstep(0.0, 0.12, abs(y))) * 0.6);
+            float s = max(dot(d, sunDir), 0.0);
+            c += sunColor * (pow(s, 1500.0) * 3.0 + pow(s, 64.0) * 0.22 + pow(s, 6.0) * 0.07);
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+}

@@ -1,0 +1,90 @@
+using Intercity.Desktop.Audio;
+using Intercity.Desktop.Rendering;
+using Intercity.Engine;
+using Raylib_cs;
+
+namespace Intercity.Desktop.Window;
+
+/// <summary>
+/// The game's window: resizable, titled "Intercity", F11 for full screen, vsync with a 60 frames
+/// per second target (no target when a fixed step is given, so scripted runs go as fast as the
+/// machine draws). Closing it ends the frame loop; sound and the renderer shut down in order.
+/// </summary>
+internal sealed class DesktopWindow : IFrameSurface, IDisposable
+{
+    private readonly Renderer renderer;
+    private readonly DesktopInput input = new();
+    private readonly RaylibAudioBackend? audio;
+    private float lastDt = 1f / 60f;
+    private double lastPoll;
+
+    private DesktopWindow(Renderer renderer, RaylibAudioBackend? audio)
+    {
+        this.renderer = renderer;
+        this.audio = audio;
+    }
+
+    public static int Run(DesktopOptions options, GameSession session, string scene)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(options.Width, options.Height, "Intercity");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Intercity: no window could be opened (no display?); try --headless");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        Raylib.SetTargetFPS(options.FixedDt == null ? Platform.targetFrameRate : 0);
+
+        var audio = RaylibAudioBackend.TryCreate();
+        if (audio != null) session.World.Audio.UseBackend(audio);
+
+        Renderer renderer;
+        try { renderer = new Renderer(new ScreenSpace(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()).scale); }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine("Intercity: " + e.Message);
+            Raylib.CloseWindow();
+            return 1;
+        }
+
+        int code;
+        using (var window = new DesktopWindow(renderer, audio))
+        {
+            session.Boot(scene);
+            code = session.Run(window);
+            // Sound closes with the world, before the window goes.
+            session.World.Audio.UseBackend(new NullAudioBackend());
+        }
+        Raylib.CloseWindow();
+        return code;
+    }
+
+    public bool ShouldClose => Raylib.WindowShouldClose();
+
+    public void PollInput(GameWorld world)
+    {
+        double now = Raylib.GetTime();
+        lastDt = (float)Math.Clamp(now - lastPoll, 0.0, 0.25);
+        lastPoll = now;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        input.Poll(world, Screen, lastDt);
+    }
+
+    private static ScreenSpace Screen => new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+    public void Draw(GameWorld world)
+    {
+        Raylib.BeginDrawing();
+        renderer.Render(world, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    public (byte[] rgba, int width, int height) Capture()
+        => Renderer.ReadScreen(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+    public void Present() => Raylib.EndDrawing();
+
+    public void Dispose() => renderer.Dispose();
+}
