@@ -15,6 +15,8 @@ internal sealed class DesktopOptions
     public float? FixedDt;
     /// <summary>"menu", "gameplay", or null for the intro.</summary>
     public string? Start;
+    /// <summary>A registered scene to open instead (content previews).</summary>
+    public string? Scene;
     public bool Headless;
     public string? InputScript;
     public bool Help;
@@ -30,6 +32,7 @@ internal static class CommandLine
         "  --screenshot FILE     write a PNG of the last frame\n" +
         "  --fixed-dt S          advance every frame by S seconds\n" +
         "  --start menu|gameplay first scene\n" +
+        "  --scene NAME          open this registered scene instead (content previews)\n" +
         "  --headless            no window, the same frame loop\n" +
         "  --input-script FILE   timed input events (see README)\n";
 
@@ -96,6 +99,9 @@ internal static class CommandLine
                     options.Start = v;
                     break;
                 }
+                case "--scene":
+                    if ((options.Scene = Value()) == null) return Fail(out error, "--scene needs a scene name");
+                    break;
                 default:
                     return Fail(out error, "unknown option " + a);
             }

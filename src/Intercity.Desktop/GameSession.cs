@@ -83,6 +83,13 @@ internal sealed class GameSession : IDisposable
         return null;
     }
 
+    /// <summary>A scene asked for by name, when it is registered.</summary>
+    public static string? PickScene(string name)
+    {
+        ContentRegistry.EnsureRegistered();
+        return SceneRegistry.Has(name) ? name : null;
+    }
+
     public void Boot(string scene) => Host.Boot(scene);
 
     /// <summary>Runs frames until the frame count, a quit, or the window closing. Returns the exit code.</summary>

@@ -12,6 +12,8 @@ public static class Program
     public static int Main(string[] args)
     {
         Log.Sink = line => Console.Error.WriteLine(line);
+        // --world-report FILE: the world's summary as JSON, then exit (with or without --headless).
+        if (Intercity.Content.World.WorldReport.TryRunCommandLine(args, out var reportExit)) return reportExit;
         if (!CommandLine.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine("Intercity: " + error);
@@ -41,10 +43,10 @@ public static class Program
             Platform.EnsureDataFolder();
         }
 
-        var scene = GameSession.PickStartScene(options.Start);
+        var scene = options.Scene != null ? GameSession.PickScene(options.Scene) : GameSession.PickStartScene(options.Start);
         if (scene == null)
         {
-            Console.Error.WriteLine("Intercity: no scene to start " + (options.Start ?? "the game") + " with yet");
+            Console.Error.WriteLine("Intercity: no scene to start " + (options.Scene ?? options.Start ?? "the game") + " with yet");
             return 2;
         }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Intercity.Content.World;
 using Intercity.Engine;
 using Intercity.Game;
 
@@ -16,7 +17,7 @@ public static class GameplayScene
     public const string Name = "Gameplay";
 
     /// <summary>Render layers the drive's cameras tell apart.</summary>
-    public const int RoadLayer = 17, MinimapLayer = 18, InteriorHiddenLayer = 21;
+    public const int MinimapLayer = WorldMap.MapLayer, InteriorHiddenLayer = 21;
 
     /// <summary>Where the garage set stands: far above the world, out of every drive camera's reach.</summary>
     public static readonly Vector3 GaragePosition = new(0f, 3000f, 0f);
@@ -37,7 +38,9 @@ public static class GameplayScene
         var main = mainObject.AddComponent<MainGameplay>();
         yield return 0.1f;
 
-        main.cities = GameplayCities.Build();
+        main.cities = WorldContent.BuildCityTable(new GameObject("Cities").transform);
+        foreach (var c in main.cities)
+            if (c.bus_station != null) c.bus_station.main = main;
         yield return 0.3f;
 
         BuildSky(main);
@@ -96,11 +99,17 @@ public static class GameplayScene
         GameplayControls.AttachCameraRig(main, camObject, cam);
     }
 
+    /// <summary>The roads of the whole world for the route line; one per thread, as each test's world runs on its own.</summary>
+    [ThreadStatic] private static RoadGraph? roads;
+
     private static void BuildMinimap(MainGameplay main)
     {
         var mapObject = new GameObject("Minimap");
+        // The whole of Europe drawn flat high above the world; the map camera sees only that layer.
+        Resources.Spawn(WorldContent.Overview, Vector3.Zero, Quaternion.Identity)?.transform.SetParent(mapObject.transform);
         var marker = new GameObject("gps_truck") { layer = MinimapLayer };
-        marker.transform.position = new Vector3(0f, 1000f, 0f);
+        // Above the overview's roads (1000.3) and the route line (1002).
+        marker.transform.position = new Vector3(0f, 1004f, 0f);
         marker.transform.localScale = new Vector3(5f);
         marker.AddComponent<MeshRenderer>(r =>
         {
@@ -125,14 +134,14 @@ public static class GameplayScene
             c.farClipPlane = 1300f;
             c.clearFlags = CameraClearFlags.SolidColor;
             c.backgroundColor = new Color(0.17f, 0.2f, 0.19f);
-            c.cullingMask = (1 << RoadLayer) | (1 << MinimapLayer);
+            c.cullingMask = 1 << MinimapLayer;
             c.targetTexture = new RenderTexture(256, 200) { name = "minimap" };
             c.depth = -5f;
         });
 
         var pickup = new GameObject("trailer_pickup") { layer = MinimapLayer };
-        pickup.transform.position = new Vector3(0f, 1001f, 0f);
-        pickup.transform.localScale = new Vector3(12f);
+        pickup.transform.position = new Vector3(0f, 1003f, 0f);
+        pickup.transform.localScale = new Vector3(5f);
         pickup.AddComponent<MeshRenderer>(r =>
         {
             r.mesh = MarkerArrow();
@@ -149,17 +158,18 @@ public static class GameplayScene
             m.zoom_size_0 = 140f;
             m.zoom_size_1 = 420f;
             m.trailer_pickup = pickup;
+            m.roads = roads ??= WorldMap.BuildRoadGraph(WorldContent.World);
             m.line_renderer_mat = new Material("minimap_route", new Color(0.95f, 0.64f, 0.06f)) { unlit = true };
         });
     }
 
-    /// <summary>A flat arrow pointing along +z, one unit long.</summary>
+    /// <summary>A flat arrow pointing along +z, four units long (twenty metres at the marker's scale of 5).</summary>
     private static Mesh MarkerArrow()
     {
         var m = new Mesh
         {
             name = "minimap_arrow",
-            vertices = new[] { new Vector3(0, 0, 1), new Vector3(0.7f, 0, -0.7f), new Vector3(0, 0, -0.3f), new Vector3(-0.7f, 0, -0.7f) },
+            vertices = new[] { new Vector3(0, 0, 2), new Vector3(1.4f, 0, -1.4f), new Vector3(0, 0, -0.6f), new Vector3(-1.4f, 0, -1.4f) },
             triangles = new[] { 0, 1, 2, 0, 2, 3 },
         };
         m.RecalculateNormals();
@@ -240,34 +250,7 @@ public static class GameplayScene
 
     private static void BuildTemplates(MainGameplay main)
     {
-        // The depot point of a station: a drive-in volume with a floating marker.
-        main.point_warehouse = new Prefab("point_warehouse", root =>
-        {
-            root.tag = "point_warehouse";
-            root.AddComponent<BoxCollider>(b => { b.isTrigger = true; b.size = new Vector3(8f, 4f, 16f); b.center = new Vector3(0f, 2f, 0f); });
-            var marker = PointMarker(root.transform, new Color(0.95f, 0.64f, 0.06f));
-            root.AddComponent<Point>(p => p.to_hide = marker);
-        });
-        // The bay marker at the destination station.
-        main.point_unload = new Prefab("point_unload", root =>
-        {
-            root.tag = "point_unload";
-            root.AddComponent<BoxCollider>(b => { b.isTrigger = true; b.size = new Vector3(5f, 4f, 14f); b.center = new Vector3(0f, 2f, 0f); });
-            var marker = PointMarker(root.transform, new Color(0.25f, 0.8f, 0.3f));
-            root.AddComponent<Point>(p => p.to_hide = marker);
-        });
-    }
-
-    private static GameObject PointMarker(Transform parent, Color c)
-    {
-        var marker = new GameObject("marker", parent);
-        var mb = new MeshBuilder();
-        mb.AddBox(new Vector3(0f, 0.05f, 0f), new Vector3(6f, 0.1f, 14f), c);
-        marker.AddComponent<MeshRenderer>(r =>
-        {
-            r.mesh = mb.ToMesh("point_marker");
-            r.material = new Material("point_marker", c.WithAlpha(0.45f)) { blend = BlendMode.Transparent, unlit = true, emission = c, emissionIntensity = 0.6f };
-        });
-        return marker;
+        main.point_warehouse = Resources.Load<Prefab>(WorldContent.DepotPoint);
+        main.point_unload = Resources.Load<Prefab>(WorldContent.UnloadMarker);
     }
 }

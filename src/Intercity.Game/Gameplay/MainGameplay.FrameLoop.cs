@@ -29,14 +29,10 @@ public partial class MainGameplay
     /// <summary>Hard-brake state: 0 armed, 2 penalised until the brake bar falls below half.</summary>
     public int brakeFault;
     public float last_update_damage;
-    public bool radar_msg_on;
-    public float last_update_radar;
     public bool police_checking;
     public float last_update_police;
     public bool refilling, repairing, breaking, sky_updated;
     public float last_update_timer;
-    /// <summary>Point whose panel opens when the engine goes off: 1 fuel, 2 service, 3 rest, 4 depot.</summary>
-    public int current_point_id;
     public float last_update_random_weather;
     public float last_update_playedsecs;
     /// <summary>Seconds driven since the scene loaded.</summary>
@@ -47,10 +43,6 @@ public partial class MainGameplay
     public bool can_get_paid;
     public bool play_sound_mic;
     public float last_update_micsound;
-    public bool switching_map;
-    public float switchmap_last_update;
-    public string switchmap_mapid = "";
-    public int switchmap_spawnid;
     /// <summary>A gamepad axis is held past its threshold; it acts again only after the dead band.</summary>
     public bool pressed_blink, pressed_ehz;
     /// <summary>Pausing is refused while set (boarding scenes).</summary>

@@ -17,23 +17,16 @@ public partial class MainGameplay
     public Sprite? rpm_img;
     public Sprite? fuel_progress, brake_progress, mood_progress;
     public Sprite? fuel_pump, sprite_damage_truck;
-    /// <summary>Indicator and hazard lamps, coloured by the bus.</summary>
-    public Sprite? blink_left, blink_right, hazards;
     public GameObject? mood_container, current_route_container;
-    public GameObject? headlights_off, headlights_low, headlights_high;
     public GameObject? gear_drive_on, gear_drive_off, gear_reverse_on, gear_reverse_off;
     public GameObject? btn_start_stop, btn_cancel_job;
 
-    public Color color_green = new(0.2f, 0.85f, 0.25f);
-    public Color color_red = new(0.9f, 0.15f, 0.15f);
-    public Color color_black = new(0.05f, 0.05f, 0.05f);
     public static readonly Color PumpWarning = new(1f, 0.549f, 0f);
 
     // ---------------------------------------------------------------- controls
 
     public GameObject? btn_steer_left, btn_steer_right, btn_clutch;
-    /// <summary>The on-screen steering wheel's object and its component.</summary>
-    public GameObject? steering_wheel;
+    /// <summary>The on-screen steering wheel's component (on <see cref="steering_wheel"/>).</summary>
     public TouchSteeringWheel? touch_wheel;
     public GameObject? automatic_gearbox, manual_gearbox, hshifter_gearbox;
     public HShifter? hshifter;
@@ -41,16 +34,12 @@ public partial class MainGameplay
 
     // ---------------------------------------------------------------- panels
 
-    public FlyPanel? Panel_Dashboard, Panel_Left, Panel_Right;
-    public FlyPanel? Panel_Pause, Panel_PhotoMode, Panel_ControllerMapping, Panel_DrivingMode, Panel_OutOfFuel;
+    public FlyPanel? Panel_Pause, Panel_PhotoMode, Panel_ControllerMapping, Panel_DrivingMode;
     public FlyPanel? Panel_Tutorial_0, Panel_Tutorial_1;
-    public FlyPanel? Panel_Fuel_0, Panel_Fuel_1, Panel_Fuel_Wait;
-    public FlyPanel? Panel_Service_0, Panel_Service_1, Panel_Service_Wait;
-    public FlyPanel? Panel_Break_0, Panel_Break_1, Panel_Break_Wait;
-    public FlyPanel? Panel_Warehouse_0, Panel_Warehouse_1, Panel_JobDone, Panel_AutoPark;
-    public FlyPanel? Panel_GetMoney, Panel_Radar, Panel_RewardedAd, Panel_Multiplayer, Panel_Social, Panel_BrokenBus;
-    public FlyPanel? Panel_Police_0, Panel_Cinematic_Top, Panel_Cinematic_Bottom;
-    public Popup? popup;
+    public FlyPanel? Panel_Fuel_Wait, Panel_Service_Wait, Panel_Break_Wait;
+    public FlyPanel? Panel_Warehouse_1, Panel_JobDone, Panel_AutoPark;
+    public FlyPanel? Panel_GetMoney, Panel_Radar, Panel_RewardedAd, Panel_Multiplayer, Panel_Social;
+    public FlyPanel? Panel_Police_0;
     /// <summary>Prices on the fuel and service offers.</summary>
     public Label? val_refill_cost, fuel_needed, val_repair_cost;
 

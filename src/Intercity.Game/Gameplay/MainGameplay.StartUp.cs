@@ -44,6 +44,8 @@ public partial class MainGameplay
     public Prefab? skidmarks_template;
 
     public AudioSource? camera_shutter, pause_theme_song;
+    /// <summary>The physics package's engine sound of the bus.</summary>
+    public EngineSound? engine_sound;
 
     /// <summary>Full-screen cover used for fades.</summary>
     public Widget? transition;

@@ -25,6 +25,9 @@ public class DesktopDriveTests
                 Assert.Equal(10000, Level.GetMoney());
                 Assert.Equal(1, Level.GetSavedOnce());
                 Assert.Equal(3, Level.GetTotalTime());
+                // The bus stands where W took it, well off its start point.
+                Assert.True(PlayerPrefs.HasKey("vehicle_pos_x"));
+                Assert.True(Level.GetTotalDistance() > 0.2f);
             }
             finally { PlayerPrefs.Use(previous); }
         }

@@ -1,0 +1,788 @@
+using System.Numerics;
+using Intercity.Engine;
+
+namespace Intercity.Content.World;
+
+/// <summary>How a city's houses look: roofs, heights, widths and colours.</summary>
+internal sealed record CityStyle(BuildingStyle roof, int minFloors, int maxFloors, float minWidth, float maxWidth, Color[] walls, Color[] roofs, float towers, float gables);
+
+/// <summary>
+/// A city piece: a grid of two-lane streets 100 m apart around the station, the roads to the
+/// neighbours leaving along streets extended to the edge, lit junctions in the middle, and the
+/// station, fuel, garage and café on the main street.
+/// </summary>
+internal static class CityGen
+{
+    /// <summary>Kerb line from a street's centre.</summary>
+    public const float Kerb = 3.8f;
+    /// <summary>Kerb stone plus pavement.</summary>
+    public const float Walk = 3.7f;
+    /// <summary>How far a road runs on beyond the edge, so a bus still has road under it during the fade.</summary>
+    public const float Runout = 120f;
+    /// <summary>How far inside the piece arriving buses are placed.</summary>
+    public const float EntryInset = 25f;
+    public const float LaneOffset = 1.75f;
+
+    private static Color C(string hex) => Color.FromHex(hex);
+
+    private static readonly Color[] Brick = { C("7A3B2E"), C("8C4A32"), C("5E3426"), C("9A5B3C"), C("6B2F25"), C("B08866") };
+    private static readonly Color[] Stone = { C("D8CCB0"), C("CFC2A4"), C("E2D8C0"), C("C9B994"), C("BFB39A") };
+    private static readonly Color[] Warm = { C("D9A066"), C("E0B77F"), C("C98A55"), C("EAD3A8"), C("D4A373"), C("BF7F4F") };
+    private static readonly Color[] Pastel = { C("E6D3A3"), C("C7D3C0"), C("E3B7A0"), C("D9D2C5"), C("B9C4CF"), C("EBDDB6") };
+    private static readonly Color[] Nordic = { C("C2553A"), C("E0B03C"), C("D9C8A0"), C("8FA98A"), C("A8452E"), C("E8E0CC") };
+    private static readonly Color[] Grey = { C("B5B2AA"), C("A7A39A"), C("C4C0B5"), C("9C998F"), C("D0CBBE") };
+    private static readonly Color[] DarkRoofs = { C("3E3E44"), C("4A4643"), C("3A3F47") };
+    private static readonly Color[] RedRoofs = { C("9C4A2F"), C("A65A3A"), C("8A3F2A"), C("4A4643") };
+
+    internal static CityStyle StyleOf(int city) => city switch
+    {
+        0 => new(BuildingStyle.Gabled, 4, 5, 6f, 9f, Brick, DarkRoofs, 0.0f, 1f),
+        14 => new(BuildingStyle.Mansard, 5, 7, 14f, 22f, Stone, DarkRoofs, 0.0f, 0f),
+        22 => new(BuildingStyle.Block, 4, 6, 9f, 16f, new[] { C("8C4A32"), C("E8E4DA"), C("7A3B2E"), C("D8D0C0"), C("9A5B3C") }, DarkRoofs, 0.08f, 0.3f),
+        5 or 9 or 20 or 21 => new(BuildingStyle.Gabled, 4, 6, 8f, 14f, Nordic, RedRoofs, 0.03f, 0.5f),
+        1 or 11 or 16 or 10 or 4 => new(BuildingStyle.Block, 5, 7, 12f, 20f, Warm, RedRoofs, 0.04f, 0f),
+        12 => new(BuildingStyle.Block, 5, 8, 14f, 22f, Warm, RedRoofs, 0.07f, 0f),
+        17 => new(BuildingStyle.Block, 3, 5, 7f, 12f, new[] { C("E3A98C"), C("E8C9A0"), C("D98C6A"), C("F0DDB8"), C("C96F55") }, RedRoofs, 0f, 0f),
+        8 => new(BuildingStyle.Block, 5, 7, 14f, 22f, Grey, DarkRoofs, 0.18f, 0f),
+        18 or 7 => new(BuildingStyle.Block, 4, 8, 16f, 26f, Grey, DarkRoofs, 0.07f, 0f),
+        _ => new(BuildingStyle.Mansard, 4, 6, 12f, 20f, Pastel, RedRoofs, 0.03f, 0.2f),
+    };
+
+    public static PieceData Build(CityPlan plan)
+    {
+        var info = plan.info;
+        var p = new PieceData
+        {
+            mapId = info.id.ToString(),
+            kind = PieceKind.City,
+            mapPath = info.MapPath,
+            cityName = info.displayName,
+        };
+        p.seed = WorldGen.StableHash(p.mapPath);
+        var rng = new Random(p.seed);
+        int g = plan.grid;
+        float edge = plan.Edge;
+        var o = plan.origin;
+        Vector3 W(float x, float z, float y = 0) => o + new Vector3(x, y, z);
+        var lines = new List<int>();
+        for (int c = -g; c <= g; c += 100) lines.Add(c);
+
+        // Streets: one road per grid line with a point at every junction.
+        foreach (int c in lines)
+        {
+            var ns = new RoadData { name = "street_ns_" + c, profile = RoadProfile.Street };
+            var ew = new RoadData { name = "street_ew_" + c, profile = RoadProfile.Street };
+            foreach (int k in lines) { ns.points.Add(W(c, k)); ew.points.Add(W(k, c)); }
+            p.roads.Add(ns); p.roads.Add(ew);
+        }
+
+        // Roads out of town: the avenue from the outer street to the edge, then on past it.
+        var avenueHalf = new Dictionary<(int x, int z), float>();
+        for (int k = 0; k < plan.portals.Count; k++)
+        {
+            var portal = plan.portals[k];
+            var prof = portal.Profile;
+            var junction = portal.position - portal.outward * CityPlan.Approach;
+            p.roads.Add(new RoadData
+            {
+                name = "avenue_" + portal.mapId,
+                profile = prof,
+                points = { junction, portal.position, portal.position + portal.outward * Runout },
+            });
+            var local = junction - o;
+            avenueHalf[((int)MathF.Round(local.X), (int)MathF.Round(local.Z))] = prof.HalfWidth;
+            p.portals.Add(new PortalData { position = portal.position, outward = portal.outward, profile = prof, neighbour = portal.mapId });
+            var inward = -portal.outward;
+            p.entries.Add(new Pose(portal.position + inward * EntryInset + WorldMath.Right(inward) * prof.LaneOffset(prof.lanesPerDirection - 1), WorldMath.Yaw(inward)));
+            p.exits.Add(new ExitData
+            {
+                portal = k,
+                volume = new VolumeData("switch_map", portal.position - portal.outward * 2f + new Vector3(0, 2.5f, 0),
+                    new Vector3(prof.HalfWidth * 2 + 4, 7, 4), WorldMath.Yaw(portal.outward), "switch_map_" + portal.mapId),
+            });
+        }
+
+        // Junction plates, wide enough for an avenue meeting the outer street.
+        foreach (int x in lines)
+            foreach (int z in lines)
+            {
+                float hx = Kerb, hz = Kerb;
+                if (avenueHalf.TryGetValue((x, z), out var ah))
+                {
+                    if (MathF.Abs(z) == g && MathF.Abs(x) != g) hx = MathF.Max(hx, ah);
+                    else if (MathF.Abs(x) == g && MathF.Abs(z) != g) hz = MathF.Max(hz, ah);
+                    else { hx = MathF.Max(hx, ah); hz = MathF.Max(hz, ah); }
+                }
+                p.plates.Add(new Vector4(o.X + x, o.Z + z, hx, hz));
+            }
+
+        p.bounds = new Vector4(o.X - edge, o.Z - edge, o.X + edge, o.Z + edge);
+        p.initSpawn = new Pose(W(185, LaneOffset), 270);
+
+        var style = StyleOf(info.id);
+        var blocks = new Dictionary<(int, int), BlockData>();
+        for (int i = 0; i + 1 < lines.Count; i++)
+            for (int j = 0; j + 1 < lines.Count; j++)
+            {
+                var b = new BlockData { rect = new Vector4(o.X + lines[i] + Kerb, o.Z + lines[j] + Kerb, o.X + lines[i + 1] - Kerb, o.Z + lines[j + 1] - Kerb) };
+                blocks[(lines[i], lines[j])] = b;
+                p.blocks.Add(b);
+            }
+
+        BuildStation(p, plan, blocks[(0, 0)], W);
+        BuildMainStreetSites(p, blocks, W);
+
+        blocks[(0, -100)].kind = "plaza";
+        blocks[(-200, 0)].kind = "park";
+        if (g >= 300) blocks[(100, 100)].kind = "park";
+        BuildParking(p, blocks[(-100, 100)], W, rng);
+
+        BuildLights(p, lines, W);
+        BuildLanes(p, plan, lines, W);
+
+        foreach (var b in p.blocks)
+        {
+            switch (b.kind)
+            {
+                case "buildings": FillBlock(p, b, style, rng); break;
+                case "park": FillPark(p, b, rng); break;
+                case "plaza": FillPlaza(p, b, style, rng); break;
+                case "station": FillAround(p, b, 2, 36, style, rng); break;
+                case "fuel": FillAround(p, b, 2, 34, style, rng); break;
+                case "rest": FillAround(p, b, 0, 30, style, rng); break;
+                case "garage": FillAround(p, b, 0, 32, style, rng); break;
+                case "parking": FillAround(p, b, 2, 200, style, rng); break;
+            }
+        }
+        BuildOuterRing(p, plan, style, rng);
+        BuildStreetFurniture(p, plan, lines, rng);
+        BuildSigns(p, plan);
+        return p;
+    }
+
+    /// <summary>A city exit leads to entry <paramref name="enterSpawn"/> of the link piece.</summary>
+    public static void ConnectExit(PieceData city, int portal, string target, int enterSpawn)
+    {
+        foreach (var e in city.exits)
+            if (e.portal == portal) { e.targetMap = target; e.enterSpawnId = enterSpawn; }
+    }
+
+    // ------------------------------------------------------------------ the station
+
+    private static void BuildStation(PieceData p, CityPlan plan, BlockData block, Func<float, float, float, Vector3> W3)
+    {
+        Vector3 W(float x, float z, float y = 0) => W3(x, z, y);
+        block.kind = "station";
+        block.layBys.Add(new LayByData { side = 2, from = plan.origin.X + 10, to = plan.origin.X + 90, depth = 4 });
+        const float bay = 5.75f;
+        var st = new StationData
+        {
+            depot = new Pose(W(78, bay), 270),
+            busPos = new Pose(W(47, bay), 270),
+            unloadPoint = new Pose(plan.unload, 270),
+            minimapUnload = W(55, LaneOffset),
+            camPos = new Pose(W(27, 12.6f, 3.2f), 0),
+            camPosFinish = new Pose(W(66, 12.8f, 3.4f), 0),
+            platformNumber = 1 + plan.info.id % 9,
+        };
+        st.camPos = new Pose(st.camPos.position, WorldMath.Yaw(W(45, bay, 1.5f) - st.camPos.position));
+        st.camPosFinish = new Pose(st.camPosFinish.position, WorldMath.Yaw(W(49, bay, 1.5f) - st.camPosFinish.position));
+        // Boarding: eight people waiting on the platform walk to the front door; the last five
+        // waypoints are replaced by the bus's own entry points when boarding starts.
+        const float plat = 0.25f;
+        float[] waitX = { 24, 31, 36, 52, 58, 64, 70, 76 };
+        float[] waitZ = { 11.8f, 12.6f, 10.4f, 11.2f, 12.4f, 10.6f, 11.6f, 12.2f };
+        for (int i = 0; i < waitX.Length; i++)
+        {
+            var path = new List<Vector3>
+            {
+                W(waitX[i], waitZ[i], plat),
+                W(waitX[i] + 0.3f, waitZ[i] + 0.7f, plat),
+            };
+            // Along the platform towards the door, then out to its edge.
+            float x0 = waitX[i], xd = 42.5f;
+            for (int s = 1; s <= 3; s++)
+            {
+                float t = s / 4f;
+                path.Add(W(x0 + (xd - x0) * t, 11.5f - 1.5f * t, plat));
+            }
+            path.Add(W(xd, 8.3f, plat));
+            // Placeholders for the bus's entry points: the step, the aisle, the seat.
+            path.Add(W(xd, 7.4f, 0.45f));
+            path.Add(W(xd, 6.9f, 0.9f));
+            path.Add(W(xd - 0.6f, 6.1f, 1.1f));
+            path.Add(W(xd + 1.5f, 5.8f, 1.1f));
+            path.Add(W(xd + 3f + i, 5.3f, 1.1f));
+            st.boardingPaths.Add(path);
+        }
+        // Leaving: out of the middle door and away across the platform, each a different way.
+        float[] goX = { 18, 26, 34, 46, 52, 60, 68, 74, 84 };
+        for (int i = 0; i < 9; i++)
+        {
+            var path = new List<Vector3>
+            {
+                W(49.5f, 6.9f, 0.9f),
+                W(49.5f, 7.6f, 0.45f),
+                W(49.5f, 8.6f, plat),
+                W(49.5f + (goX[i] - 49.5f) * 0.4f, 10.6f, plat),
+                W(goX[i], 13f, plat),
+                W(goX[i] < 50 ? 22 : 78, 15.2f, 0.15f),
+                W(goX[i] < 50 ? 22 : 78, 22f + i, 0.15f),
+            };
+            st.exitPaths.Add(path);
+        }
+        for (int i = 0; i < 4; i++) st.staticSpawns.Add(new Pose(W(20 + 18 * i, 12.5f, plat), 180));
+        p.station = st;
+    }
+
+    private static void BuildMainStreetSites(PieceData p, Dictionary<(int, int), BlockData> blocks, Func<float, float, float, Vector3> W)
+    {
+        var o = W(0, 0, 0);
+        // Fuel on the station side, the café opposite it, the garage past the next junction.
+        var fuel = blocks[(-100, 0)];
+        fuel.kind = "fuel";
+        fuel.layBys.Add(new LayByData { side = 2, from = o.X - 85, to = o.X - 15, depth = 4 });
+        p.points.Add(new PointData { tag = "point_gas", volume = new VolumeData("point_gas", W(-50, 5.75f, 1.5f), new Vector3(4.5f, 4, 16), 270) });
+        p.sites.Add(new ServiceSiteData { tag = "point_gas", pose = new Pose(W(-50, 7.8f, 0), 0) });
+
+        var cafe = blocks[(-100, -100)];
+        cafe.kind = "rest";
+        cafe.layBys.Add(new LayByData { side = 0, from = o.X - 85, to = o.X - 15, depth = 4 });
+        p.points.Add(new PointData { tag = "point_sleep", volume = new VolumeData("point_sleep", W(-50, -5.75f, 1.5f), new Vector3(4.5f, 4, 16), 90) });
+        p.sites.Add(new ServiceSiteData { tag = "point_sleep", pose = new Pose(W(-50, -7.8f, 0), 180) });
+
+        var garage = blocks[(100, -100)];
+        garage.kind = "garage";
+        garage.layBys.Add(new LayByData { side = 0, from = o.X + 115, to = o.X + 185, depth = 4 });
+        p.points.Add(new PointData { tag = "point_service", volume = new VolumeData("point_service", W(150, -5.75f, 1.5f), new Vector3(4.5f, 4, 16), 90) });
+        p.sites.Add(new ServiceSiteData { tag = "point_service", pose = new Pose(W(150, -7.8f, 0), 180) });
+    }
+
+    private static void BuildParking(PieceData p, BlockData block, Func<float, float, float, Vector3> W, Random rng)
+    {
+        block.kind = "parking";
+        var r = block.rect;
+        float cx = (r.X + r.Z) / 2, cz = (r.Y + r.W) / 2;
+        p.areas.Add(new AreaData { kind = "asphalt", centre = new Vector3(cx, 0.06f, cz), size = new Vector2(r.Z - r.X - 2 * Walk, r.W - r.Y - 2 * Walk) });
+        // The gate is on the south side, off the westbound lane of the street below.
+        float gx = cx, gz = r.Y + Walk;
+        p.gates.Add(new GateData
+        {
+            pivot = new Pose(new Vector3(gx - 3f, 0.15f, gz + 1.5f), 90),
+            length = 6f,
+            zone = new VolumeData("barrier", new Vector3(gx, 2, gz + 4), new Vector3(6, 4, 10), 0, "barrier_parking"),
+        });
+        p.areas.Add(new AreaData { kind = "asphalt", centre = new Vector3(gx, 0.07f, r.Y + Walk * 0.5f), size = new Vector2(7, Walk + 0.2f) });
+        for (int row = 0; row < 3; row++)
+            for (int k = 0; k < 9; k++)
+            {
+                if (rng.NextDouble() < 0.25) continue;
+                float x = r.X + 12 + k * 7.5f;
+                float z = r.Y + 24 + row * 18;
+                if (MathF.Abs(x - gx) < 6 && row == 0) continue;
+                p.props.Add(new PropData { kind = PropKind.ParkedCar, pose = new Pose(new Vector3(x, 0.06f, z), row % 2 == 0 ? 0 : 180), color = CarColor(rng) });
+            }
+    }
+
+    internal static Color CarColor(Random rng)
+    {
+        Color[] cols = { C("C8CCD0"), C("1E2328"), C("F2F2F0"), C("7A0F14"), C("1F3A6B"), C("5A6066"), C("2F5E3A"), C("B8A070"), C("D4D7DA") };
+        return cols[rng.Next(cols.Length)];
+    }
+
+    // ------------------------------------------------------------------ lights and crossings
+
+    private static void BuildLights(PieceData p, List<int> lines, Func<float, float, float, Vector3> W)
+    {
+        foreach (int x in lines)
+            foreach (int z in lines)
+            {
+                if (Math.Abs(x) > 100 || Math.Abs(z) > 100) continue;
+                var j = new JunctionData { centre = W(x, z, 0) };
+                // Phase order: traffic heading north, east, south, west.
+                foreach (float yaw in new[] { 0f, 90f, 180f, 270f })
+                {
+                    var f = WorldMath.Dir(yaw);
+                    var r = WorldMath.Right(f);
+                    var c = j.centre;
+                    var stop = c - f * (Kerb + 4f + 5f) + r * LaneOffset + new Vector3(0, 1.5f, 0);
+                    j.heads.Add(new LightHeadData
+                    {
+                        pole = new Pose(c - f * (Kerb + 1.2f) + r * (Kerb + 1.0f), MathUtil.Wrap360(yaw + 180)),
+                        stopZone = new VolumeData("semaforOff", stop, new Vector3(3.2f, 3, 10), yaw, "stop_zone"),
+                    });
+                }
+                j.heads[0].stopZone.tag = "semaforOn";
+                p.junctions.Add(j);
+                // Painted crossings on every arm of a lit junction.
+                foreach (float yaw in new[] { 0f, 90f, 180f, 270f })
+                {
+                    var f = WorldMath.Dir(yaw);
+                    p.zebras.Add(new ZebraData { centre = j.centre - f * (Kerb + 2f), yaw = yaw, width = Kerb * 2 });
+                }
+            }
+        // Crossings between junctions, where people cross and traffic waits for them.
+        AddMidBlockZebra(p, W(-150, 0, 0), 90);
+        AddMidBlockZebra(p, W(0, -150, 0), 0);
+    }
+
+    private static void AddMidBlockZebra(PieceData p, Vector3 centre, float yaw)
+    {
+        var z = new ZebraData { centre = centre, yaw = yaw, width = Kerb * 2 };
+        foreach (float dir in new[] { yaw, yaw + 180 })
+        {
+            var f = WorldMath.Dir(dir);
+            var r = WorldMath.Right(f);
+            z.zones.Add(new VolumeData("Untagged", centre - f * 8f + r * LaneOffset + new Vector3(0, 1.5f, 0), new Vector3(3.2f, 3, 8), MathUtil.Wrap360(dir), "crossing_zone"));
+        }
+        p.zebras.Add(z);
+    }
+
+    // ------------------------------------------------------------------ traffic lanes
+
+    private static void BuildLanes(PieceData p, CityPlan plan, List<int> lines, Func<float, float, float, Vector3> W)
+    {
+        int g = plan.grid;
+        var ring = new List<Vector3> { W(-g, -g, 0), W(-g, g, 0), W(g, g, 0), W(g, -g, 0) };
+        p.lanes.Add(LaneOf("ring_cw", ring, true, 4, false));
+        ring.Reverse();
+        p.lanes.Add(LaneOf("ring_ccw", ring, true, 4, false));
+        var inner = new List<Vector3> { W(-100, -100, 0), W(-100, 100, 0), W(100, 100, 0), W(100, -100, 0) };
+        p.lanes.Add(LaneOf("inner_cw", inner, true, 3, false));
+        inner.Reverse();
+        p.lanes.Add(LaneOf("inner_ccw", inner, true, 3, false));
+
+        // Through traffic: in from each road and out along the next one.
+        int n = plan.portals.Count;
+        for (int k = 0; k < n; k++)
+        {
+            var a = plan.portals[k];
+            var b = plan.portals[(k + 1) % n];
+            var ja = GridPoint(a, plan);
+            var jb = GridPoint(b, plan);
+            var route = new List<(int x, int z)>();
+            if (k == (k + 1) % n)
+            {
+                // The only road: in, once round the outer streets, and out again.
+                route.AddRange(RingFrom(ja, g));
+            }
+            else route.AddRange(GridRoute(ja, jb, g));
+            var pts = new List<Vector3>();
+            var offsets = new List<float>();
+            pts.Add(a.position + a.outward * Runout); offsets.Add(a.Profile.LaneOffset(a.Profile.lanesPerDirection - 1));
+            pts.Add(a.position); offsets.Add(a.Profile.LaneOffset(a.Profile.lanesPerDirection - 1));
+            foreach (var (x, z) in route) { pts.Add(W(x, z, 0)); offsets.Add(LaneOffset); }
+            pts.Add(b.position); offsets.Add(b.Profile.LaneOffset(b.Profile.lanesPerDirection - 1));
+            pts.Add(b.position + b.outward * Runout); offsets.Add(b.Profile.LaneOffset(b.Profile.lanesPerDirection - 1));
+            var lane = new LaneData { name = "through_" + a.mapId, closed = false, maxCars = 2, highway = false, allowTrucks = true };
+            lane.points = OffsetPath(pts, offsets, false, 20f);
+            p.lanes.Add(lane);
+        }
+    }
+
+    private static (int x, int z) GridPoint(CityPortal portal, CityPlan plan)
+    {
+        var j = portal.position - portal.outward * CityPlan.Approach - plan.origin;
+        return ((int)MathF.Round(j.X), (int)MathF.Round(j.Z));
+    }
+
+    private static IEnumerable<(int x, int z)> RingFrom((int x, int z) start, int g)
+    {
+        // Clockwise round the outer streets, starting and ending at the start junction.
+        var corners = new List<(int, int)> { (-g, -g), (-g, g), (g, g), (g, -g) };
+        var loop = new List<(int, int)>();
+        for (int i = 0; i < 4; i++)
+        {
+            var (ax, az) = corners[i];
+            var (bx, bz) = corners[(i + 1) % 4];
+            int steps = Math.Max(Math.Abs(bx - ax), Math.Abs(bz - az)) / 100;
+            for (int s = 0; s < steps; s++) loop.Add((ax + (bx - ax) / steps * s, az + (bz - az) / steps * s));
+        }
+        int at = loop.IndexOf(start);
+        for (int i = 0; i <= loop.Count; i++) yield return loop[(at + i) % loop.Count];
+    }
+
+    /// <summary>The way through the grid with the fewest turns, never turning back.</summary>
+    private static List<(int x, int z)> GridRoute((int x, int z) from, (int x, int z) to, int g)
+    {
+        var dirs = new[] { (0, 100), (100, 0), (0, -100), (-100, 0) };
+        var best = new Dictionary<((int, int), int), float>();
+        var prev = new Dictionary<((int, int), int), ((int, int), int)>();
+        var open = new PriorityQueue<((int, int) node, int dir), float>();
+        for (int d = 0; d < 4; d++) { best[(from, d)] = 0; open.Enqueue((from, d), 0); }
+        ((int, int), int) end = default;
+        bool found = false;
+        while (open.Count > 0)
+        {
+            var cur = open.Dequeue();
+            float cost = best[cur];
+            if (cur.node == to) { end = cur; found = true; break; }
+            for (int d = 0; d < 4; d++)
+            {
+                if (d == (cur.dir + 2) % 4 && cur.node != from) continue;
+                var nx = cur.node.Item1 + dirs[d].Item1; var nz = cur.node.Item2 + dirs[d].Item2;
+                if (Math.Abs(nx) > g || Math.Abs(nz) > g) continue;
+                float c = cost + 1 + (d != cur.dir && cur.node != from ? 2.5f : 0);
+                var key = ((nx, nz), d);
+                if (best.TryGetValue(key, out var old) && old <= c) continue;
+                best[key] = c;
+                prev[key] = cur;
+                open.Enqueue(key, c);
+            }
+        }
+        var route = new List<(int x, int z)>();
+        if (!found) { route.Add(from); route.Add(to); return route; }
+        for (var k = end; ; k = prev[k])
+        {
+            route.Add(k.Item1);
+            if (!prev.ContainsKey(k)) break;
+        }
+        route.Reverse();
+        // Keep only the corners: straight runs need no junction points.
+        var corners = new List<(int x, int z)> { route[0] };
+        for (int i = 1; i + 1 < route.Count; i++)
+        {
+            var (ax, az) = route[i - 1]; var (bx, bz) = route[i]; var (cx, cz) = route[i + 1];
+            if (Math.Sign(bx - ax) != Math.Sign(cx - bx) || Math.Sign(bz - az) != Math.Sign(cz - bz)) corners.Add(route[i]);
+        }
+        if (route.Count > 1) corners.Add(route[^1]);
+        return corners;
+    }
+
+    private static LaneData LaneOf(string name, List<Vector3> corners, bool closed, int maxCars, bool trucks)
+    {
+        var offs = new List<float>();
+        foreach (var _ in corners) offs.Add(LaneOffset);
+        return new LaneData { name = name, closed = closed, maxCars = maxCars, allowTrucks = trucks, points = OffsetPath(corners, offs, closed, 20f) };
+    }
+
+    /// <summary>
+    /// Turns a path of junction points into a lane line: offset to the right of the way
+    /// travelled, corners rounded, points every <paramref name="spacing"/> metres on straights.
+    /// </summary>
+    internal static List<Vector3> OffsetPath(List<Vector3> pts, List<float> offsets, bool closed, float spacing)
+    {
+        var result = new List<Vector3>();
+        int n = pts.Count;
+        int segs = closed ? n : n - 1;
+        const float cut = 7f;
+        for (int s = 0; s < segs; s++)
+        {
+            var a = pts[s]; var b = pts[(s + 1) % n];
+            var d = WorldMath.Flat(b - a);
+            float len = d.Length();
+            if (len < 0.01f) continue;
+            d /= len;
+            var r = WorldMath.Right(d);
+            float oa = offsets[s], ob = offsets[(s + 1) % n];
+            bool turnA = (closed || s > 0) && IsTurn(pts[(s - 1 + n) % n], a, b);
+            bool turnB = (closed || s < segs - 1) && IsTurn(a, b, pts[(s + 2) % n]);
+            float t0 = turnA ? cut : 0, t1 = turnB ? len - cut : len;
+            int steps = Math.Max(1, (int)MathF.Ceiling((t1 - t0) / spacing));
+            for (int i = 0; i < steps; i++)
+            {
+                float t = t0 + (t1 - t0) * i / steps;
+                result.Add(a + d * t + r * (oa + (ob - oa) * (t / len)));
+            }
+            if (!turnB) continue;
+            // A rounded corner from this lane line into the next one; the next stretch starts where it ends.
+            var d2 = Vector3.Normalize(WorldMath.Flat(pts[(s + 2) % n] - b));
+            var r2 = WorldMath.Right(d2);
+            var p0 = b - d * cut + r * ob;
+            var p2 = b + d2 * cut + r2 * ob;
+            var corner = b + (r + r2) * ob;
+            if (MathF.Abs(Vector3.Dot(d, d2)) > 0.2f) corner = (p0 + p2) / 2;
+            for (int k = 0; k < 3; k++)
+            {
+                float t = k / 3f;
+                result.Add((1 - t) * (1 - t) * p0 + 2 * (1 - t) * t * corner + t * t * p2);
+            }
+        }
+        if (!closed && n > 1)
+        {
+            var d = Vector3.Normalize(WorldMath.Flat(pts[n - 1] - pts[n - 2]));
+            result.Add(pts[n - 1] + WorldMath.Right(d) * offsets[n - 1]);
+        }
+        return result;
+    }
+
+    private static bool IsTurn(Vector3 a, Vector3 b, Vector3 c)
+    {
+        var d1 = WorldMath.Flat(b - a); var d2 = WorldMath.Flat(c - b);
+        if (d1.LengthSquared() < 1e-6f || d2.LengthSquared() < 1e-6f) return false;
+        return Vector3.Dot(Vector3.Normalize(d1), Vector3.Normalize(d2)) < 0.99f;
+    }
+
+    // ------------------------------------------------------------------ blocks
+
+    private static void FillBlock(PieceData p, BlockData b, CityStyle style, Random rng)
+    {
+        var r = b.rect;
+        float x0 = r.X + Walk, z0 = r.Y + Walk, x1 = r.Z - Walk, z1 = r.W - Walk;
+        float depth = 13 + (float)rng.NextDouble() * 5;
+        // North and south rows run the full width; east and west rows fill between them.
+        Row(p, new Vector3(x0, 0, z1), new Vector3(x1, 0, z1), 0, depth, style, rng);
+        Row(p, new Vector3(x1, 0, z0), new Vector3(x0, 0, z0), 180, depth, style, rng);
+        Row(p, new Vector3(x0, 0, z0 + depth), new Vector3(x0, 0, z1 - depth), 270, depth, style, rng);
+        Row(p, new Vector3(x1, 0, z1 - depth), new Vector3(x1, 0, z0 + depth), 90, depth, style, rng);
+        p.areas.Add(new AreaData { kind = "courtyard", centre = new Vector3((x0 + x1) / 2, 0.03f, (z0 + z1) / 2), size = new Vector2(x1 - x0 - 2 * depth + 1, z1 - z0 - 2 * depth + 1) });
+        if (rng.NextDouble() < 0.6)
+            p.trees.Add(new TreeData { model = "tree_broadleaf", position = new Vector3((x0 + x1) / 2 + (float)rng.NextDouble() * 8 - 4, 0, (z0 + z1) / 2), scale = 0.9f + (float)rng.NextDouble() * 0.4f, yaw = rng.Next(360) });
+    }
+
+    /// <summary>
+    /// A row of houses along a street, fronts facing <paramref name="faceYaw"/>, from a to b
+    /// along the building line.
+    /// </summary>
+    internal static void Row(PieceData p, Vector3 a, Vector3 b, float faceYaw, float depth, CityStyle style, Random rng, float skipFrom = float.NaN, float skipTo = float.NaN)
+    {
+        var along = b - a;
+        float len = along.Length();
+        if (len < 4) return;
+        along /= len;
+        var face = WorldMath.Dir(faceYaw);
+        float t = 0;
+        int lastFloors = -1;
+        while (t < len - 3)
+        {
+            float w = style.minWidth + (float)rng.NextDouble() * (style.maxWidth - style.minWidth);
+            if (len - t - w < style.minWidth * 0.7f) w = len - t;
+            float mid = t + w / 2;
+            if (!float.IsNaN(skipFrom) && mid > skipFrom && mid < skipTo) { t += w; continue; }
+            int floors = style.minFloors + rng.Next(style.maxFloors - style.minFloors + 1);
+            if (floors == lastFloors && rng.NextDouble() < 0.5) floors = Math.Max(2, floors + (rng.NextDouble() < 0.5 ? -1 : 1));
+            lastFloors = floors;
+            var bs = style.roof;
+            if (style.roof == BuildingStyle.Gabled && rng.NextDouble() > style.gables) bs = BuildingStyle.Block;
+            if (style.roof == BuildingStyle.Block && rng.NextDouble() < style.gables) bs = BuildingStyle.Gabled;
+            if (rng.NextDouble() < style.towers) { bs = BuildingStyle.Tower; floors = 12 + rng.Next(14); }
+            var wall = style.walls[rng.Next(style.walls.Length)];
+            float shade = 0.9f + (float)rng.NextDouble() * 0.2f;
+            wall = new Color(Math.Clamp(wall.r * shade, 0, 1), Math.Clamp(wall.g * shade, 0, 1), Math.Clamp(wall.b * shade, 0, 1));
+            float d = bs == BuildingStyle.Tower ? MathF.Min(depth, w) : depth;
+            p.buildings.Add(new BuildingData
+            {
+                position = a + along * mid - face * (d / 2),
+                width = w - 0.2f,
+                depth = d,
+                yaw = faceYaw,
+                floors = floors,
+                wall = bs == BuildingStyle.Tower ? Color.FromHex(rng.NextDouble() < 0.5 ? "8FA3B5" : "6F7F8C") : wall,
+                roof = style.roofs[rng.Next(style.roofs.Length)],
+                style = bs,
+                shops = rng.NextDouble() < 0.55,
+            });
+            t += w;
+        }
+    }
+
+    private static void FillPark(PieceData p, BlockData b, Random rng)
+    {
+        var r = b.rect;
+        float x0 = r.X + Walk, z0 = r.Y + Walk, x1 = r.Z - Walk, z1 = r.W - Walk;
+        p.areas.Add(new AreaData { kind = "grass", centre = new Vector3((x0 + x1) / 2, 0.05f, (z0 + z1) / 2), size = new Vector2(x1 - x0, z1 - z0) });
+        p.areas.Add(new AreaData { kind = "path", centre = new Vector3((x0 + x1) / 2, 0.08f, (z0 + z1) / 2), size = new Vector2(x1 - x0, 3) });
+        p.areas.Add(new AreaData { kind = "path", centre = new Vector3((x0 + x1) / 2, 0.08f, (z0 + z1) / 2), size = new Vector2(3, z1 - z0) });
+        for (float x = x0 + 6; x < x1 - 4; x += 9)
+            for (float z = z0 + 6; z < z1 - 4; z += 9)
+            {
+                if (MathF.Abs(x - (x0 + x1) / 2) < 4 || MathF.Abs(z - (z0 + z1) / 2) < 4) continue;
+                if (rng.NextDouble() < 0.35) continue;
+                string model = rng.NextDouble() < 0.25 ? "tree_conifer" : "tree_broadleaf";
+                p.trees.Add(new TreeData { model = model, position = new Vector3(x + (float)rng.NextDouble() * 4 - 2, 0.05f, z + (float)rng.NextDouble() * 4 - 2), scale = 0.8f + (float)rng.NextDouble() * 0.6f, yaw = rng.Next(360) });
+            }
+        float cx = (x0 + x1) / 2, cz = (z0 + z1) / 2;
+        for (int i = 0; i < 4; i++)
+        {
+            float yaw = i * 90;
+            var f = WorldMath.Dir(yaw);
+            p.props.Add(new PropData { kind = PropKind.Bench, pose = new Pose(new Vector3(cx, 0.08f, cz) + f * 12 + WorldMath.Right(f) * 2.6f, MathUtil.Wrap360(yaw + 90)) });
+        }
+    }
+
+    /// <summary>Houses on the sides of a block whose front (0 north, 2 south) holds a site <paramref name="frontDepth"/> deep.</summary>
+    private static void FillAround(PieceData p, BlockData b, int front, float frontDepth, CityStyle style, Random rng)
+    {
+        var r = b.rect;
+        float x0 = r.X + Walk, z0 = r.Y + Walk, x1 = r.Z - Walk, z1 = r.W - Walk;
+        const float depth = 14;
+        float room = z1 - z0 - frontDepth;
+        if (room < depth + 2) return;
+        if (front == 2)
+        {
+            Row(p, new Vector3(x0, 0, z1), new Vector3(x1, 0, z1), 0, depth, style, rng);
+            Row(p, new Vector3(x0, 0, z0 + frontDepth), new Vector3(x0, 0, z1 - depth), 270, depth, style, rng);
+            Row(p, new Vector3(x1, 0, z1 - depth), new Vector3(x1, 0, z0 + frontDepth), 90, depth, style, rng);
+        }
+        else
+        {
+            Row(p, new Vector3(x1, 0, z0), new Vector3(x0, 0, z0), 180, depth, style, rng);
+            Row(p, new Vector3(x0, 0, z0 + depth), new Vector3(x0, 0, z1 - frontDepth), 270, depth, style, rng);
+            Row(p, new Vector3(x1, 0, z1 - frontDepth), new Vector3(x1, 0, z0 + depth), 90, depth, style, rng);
+        }
+        // Trees in the yard between the houses and the site.
+        float ya = front == 2 ? z0 + frontDepth + 4 : z0 + depth + 4, yb = front == 2 ? z1 - depth - 4 : z1 - frontDepth - 4;
+        for (int i = 0; i < 6 && yb - ya > 6; i++)
+            p.trees.Add(new TreeData { model = i % 3 == 0 ? "tree_conifer" : "tree_broadleaf", position = new Vector3(x0 + depth + 5 + (float)rng.NextDouble() * (x1 - x0 - 2 * depth - 10), 0, ya + (float)rng.NextDouble() * (yb - ya)), scale = 0.8f + (float)rng.NextDouble() * 0.4f, yaw = rng.Next(360) });
+    }
+
+    private static void FillPlaza(PieceData p, BlockData b, CityStyle style, Random rng)
+    {
+        var r = b.rect;
+        float x0 = r.X + Walk, z0 = r.Y + Walk, x1 = r.Z - Walk, z1 = r.W - Walk;
+        float cx = (x0 + x1) / 2, cz = (z0 + z1) / 2;
+        p.areas.Add(new AreaData { kind = "plaza", centre = new Vector3(cx, 0.16f, cz), size = new Vector2(x1 - x0, z1 - z0) });
+        p.props.Add(new PropData { kind = PropKind.Fountain, pose = new Pose(new Vector3(cx, 0.16f, cz + 8), 0) });
+        for (int i = 0; i < 8; i++)
+        {
+            float ang = i * 45 + 22.5f;
+            var f = WorldMath.Dir(ang);
+            p.trees.Add(new TreeData { model = "tree_broadleaf", position = new Vector3(cx, 0.16f, cz + 8) + f * 20, scale = 0.9f + (float)rng.NextDouble() * 0.3f, yaw = rng.Next(360) });
+            p.props.Add(new PropData { kind = PropKind.Bench, pose = new Pose(new Vector3(cx, 0.16f, cz + 8) + f * 11, MathUtil.Wrap360(ang + 180)) });
+        }
+        // A row of houses at the back of the square.
+        Row(p, new Vector3(x1, 0, z0), new Vector3(x0, 0, z0), 180, 14, style, rng);
+    }
+
+    /// <summary>Lower houses along the outside of the outer streets, clear of the roads out.</summary>
+    private static void BuildOuterRing(PieceData p, CityPlan plan, CityStyle style, Random rng)
+    {
+        int g = plan.grid;
+        var o = plan.origin;
+        var low = style with { minFloors = Math.Max(2, style.minFloors - 2), maxFloors = Math.Max(3, style.maxFloors - 2), towers = style.towers * 0.5f };
+        for (int side = 0; side < 4; side++)
+        {
+            var outward = side switch { 0 => Vector3.UnitZ, 1 => Vector3.UnitX, 2 => -Vector3.UnitZ, _ => -Vector3.UnitX };
+            var along = new Vector3(outward.Z, 0, -outward.X);
+            float lineOff = g + Kerb + Walk;
+            var a = o + outward * lineOff - along * (g + 40);
+            var b = o + outward * lineOff + along * (g + 40);
+            // Leave room for every road that leaves on this side.
+            var gaps = new List<float>();
+            foreach (var portal in plan.portals)
+                if (portal.side == side) gaps.Add(Vector3.Dot(portal.position - o, along) + g + 40);
+            gaps.Sort();
+            float start = 0;
+            float total = 2 * (g + 40);
+            foreach (var gp in gaps.Concat(new[] { total + 20f }))
+            {
+                float s0 = start, s1 = MathF.Min(gp - 18, total);
+                if (s1 - s0 > 10)
+                    Row(p, a + along * s0, a + along * s1, WorldMath.Yaw(-outward), 15, low, rng);
+                start = gp + 18;
+            }
+            // Pavement along the outer side of the outer street.
+            p.areas.Add(new AreaData { kind = "pavement", centre = o + outward * (g + Kerb + Walk / 2) + new Vector3(0, 0.15f, 0), size = side % 2 == 0 ? new Vector2(2 * (g + 40), Walk) : new Vector2(Walk, 2 * (g + 40)) });
+        }
+        // Beyond the houses: gardens and trees up to the edge and a little past it.
+        float edge = plan.Edge;
+        for (int i = 0; i < 140; i++)
+        {
+            float x = (float)(rng.NextDouble() * 2 - 1) * (edge + 150);
+            float z = (float)(rng.NextDouble() * 2 - 1) * (edge + 150);
+            if (MathF.Max(MathF.Abs(x), MathF.Abs(z)) < g + 45) continue;
+            var pos = o + new Vector3(x, 0, z);
+            bool nearRoad = false;
+            foreach (var portal in plan.portals)
+            {
+                var rel = pos - portal.position;
+                float across = MathF.Abs(Vector3.Dot(rel, new Vector3(portal.outward.Z, 0, -portal.outward.X)));
+                float alongP = Vector3.Dot(rel, portal.outward);
+                if (across < portal.Profile.HalfWidth + 8 && alongP > -CityPlan.Approach - 10 && alongP < Runout + 200) nearRoad = true;
+            }
+            if (nearRoad) continue;
+            p.trees.Add(new TreeData { model = rng.NextDouble() < 0.4 ? "tree_conifer" : (rng.NextDouble() < 0.3 ? "tree_poplar" : "tree_broadleaf"), position = pos, scale = 0.8f + (float)rng.NextDouble() * 0.7f, yaw = rng.Next(360) });
+        }
+    }
+
+    private static void BuildStreetFurniture(PieceData p, CityPlan plan, List<int> lines, Random rng)
+    {
+        var o = plan.origin;
+        int g = plan.grid;
+        // Lamps every 30 m along both sides of every street, clear of junctions and lay-bys.
+        foreach (int c in lines)
+            for (int k = 0; k + 1 < lines.Count; k++)
+                for (int orient = 0; orient < 2; orient++)
+                {
+                    float from = lines[k] + 12, to = lines[k + 1] - 12;
+                    for (float s = from; s <= to; s += 30)
+                        for (int side = -1; side <= 1; side += 2)
+                        {
+                            if (((int)(s / 30) + side) % 2 == 0) continue;
+                            Vector3 pos; float yaw;
+                            if (orient == 0) { pos = o + new Vector3(c + side * (Kerb + 0.7f), 0.15f, s); yaw = side > 0 ? 270 : 90; }
+                            else { pos = o + new Vector3(s, 0.15f, c + side * (Kerb + 0.7f)); yaw = side > 0 ? 180 : 0; }
+                            if (InLayBy(p, pos, 3f)) continue;
+                            p.props.Add(new PropData { kind = PropKind.StreetLight, pose = new Pose(pos, yaw) });
+                        }
+                }
+        // Avenues: lamps on both edges and trees behind them.
+        foreach (var portal in plan.portals)
+        {
+            var prof = portal.Profile;
+            var right = new Vector3(portal.outward.Z, 0, -portal.outward.X);
+            var junction = portal.position - portal.outward * CityPlan.Approach;
+            for (float s = prof.HalfWidth + 10; s < CityPlan.Approach + Runout; s += 32)
+                for (int side = -1; side <= 1; side += 2)
+                {
+                    var basePos = junction + portal.outward * s + right * side * (prof.HalfWidth + 1.2f);
+                    p.props.Add(new PropData { kind = PropKind.StreetLight, pose = new Pose(basePos + new Vector3(0, 0.0f, 0), WorldMath.Yaw(-right * side)) });
+                    p.trees.Add(new TreeData { model = "tree_poplar", position = basePos + right * side * 6 + portal.outward * 10, scale = 0.9f + (float)rng.NextDouble() * 0.3f, yaw = rng.Next(360) });
+                }
+        }
+        // Station front: benches, bins, a kiosk.
+        var st = p.station!;
+        var baseSt = st.busPos.position;
+        p.props.Add(new PropData { kind = PropKind.Kiosk, pose = new Pose(o + new Vector3(86, 0.15f, 12), 270) });
+        for (int i = 0; i < 3; i++)
+            p.props.Add(new PropData { kind = PropKind.Bin, pose = new Pose(o + new Vector3(20 + 25 * i, 0.25f, 13.3f), 180) });
+        // Bollards at the plaza's street side.
+        for (float x = 8; x < 92; x += 6)
+            p.props.Add(new PropData { kind = PropKind.Bollard, pose = new Pose(o + new Vector3(x, 0.15f, -Kerb - 0.5f), 0) });
+        _ = baseSt;
+        _ = g;
+    }
+
+    internal static bool InLayBy(PieceData p, Vector3 pos, float margin)
+    {
+        foreach (var b in p.blocks)
+            foreach (var l in b.layBys)
+            {
+                var r = b.rect;
+                bool ns = l.side == 0 || l.side == 2;
+                float along = ns ? pos.X : pos.Z;
+                if (along < l.from - margin || along > l.to + margin) continue;
+                float edge = l.side switch { 0 => r.W, 1 => r.Z, 2 => r.Y, _ => r.X };
+                float across = ns ? pos.Z : pos.X;
+                if (MathF.Abs(across - edge) < l.depth + Walk + margin) return true;
+            }
+        return false;
+    }
+
+    private static void BuildSigns(PieceData p, CityPlan plan)
+    {
+        for (int k = 0; k < plan.portals.Count; k++)
+        {
+            var portal = plan.portals[k];
+            var right = new Vector3(portal.outward.Z, 0, -portal.outward.X);
+            var prof = portal.Profile;
+            // Entering: the town's name on the right of the way in.
+            var inward = -portal.outward;
+            var inRight = -right;
+            p.signs.Add(new SignData
+            {
+                pose = new Pose(portal.position + inward * 45 + inRight * (prof.HalfWidth + 2.5f), WorldMath.Yaw(portal.outward)),
+                lines = new[] { plan.info.displayName.ToUpperInvariant() },
+                town = true,
+            });
+            // Leaving: where this road goes.
+            var di = Geography.Cities[portal.other];
+            double km = Geography.GreatCircleKm(plan.info, di);
+            p.signs.Add(new SignData
+            {
+                pose = new Pose(portal.position - portal.outward * 70 + right * (prof.HalfWidth + 2.5f), WorldMath.Yaw(-portal.outward)),
+                lines = new[] { di.displayName.ToUpperInvariant() + "  " + Math.Round(km).ToString(System.Globalization.CultureInfo.InvariantCulture) },
+            });
+        }
+    }
+}

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Intercity.Engine;
+
+namespace Intercity.Content.World;
+
+/// <summary>
+/// The whole map for the minimap and the pause map, drawn from the same data as the pieces: a
+/// road graph for the route query, and a flat overview of roads, cities and their names.
+/// </summary>
+public static class WorldMap
+{
+    /// <summary>Height of the overview; the map camera looks down on it from above.</summary>
+    public const float OverviewHeight = 1000f;
+    /// <summary>Render layer of the map (the route line is drawn on it too).</summary>
+    public const int MapLayer = 18;
+
+    /// <summary>
+    /// Every road of every piece as a graph: streets by their junctions, long roads every 100 m,
+    /// joined where one piece's road meets the next at their common edge, and each station's
+    /// minimap destination tied to the street in front of it.
+    /// </summary>
+    public static RoadGraph BuildRoadGraph(WorldData world)
+    {
+        var g = new RoadGraph();
+        var index = new Dictionary<(int, int), int>();
+        int NodeAt(Vector3 p)
+        {
+            var key = ((int)MathF.Round(p.X), (int)MathF.Round(p.Z));
+            // Nodes within a metre of each other are one node (a road crossing a piece edge).
+            for (int dx = -1; dx <= 1; dx++)
+                for (int dz = -1; dz <= 1; dz++)
+                    if (index.TryGetValue((key.Item1 + dx, key.Item2 + dz), out var found)) return found;
+            int n = g.AddNode(new Vector3(p.X, 0, p.Z));
+            index[key] = n;
+            return n;
+        }
+        foreach (var piece in world.pieces)
+            foreach (var road in piece.roads)
+            {
+                var pts = road.points;
+                if (pts.Count < 2) continue;
+                int prev = NodeAt(pts[0]);
+                float since = 0;
+                var portals = piece.portals.Select(pt => pt.position).ToList();
+                for (int i = 1; i < pts.Count; i++)
+                {
+                    since += Vector3.Distance(pts[i - 1], pts[i]);
+                    bool keep = i == pts.Count - 1 || since >= 100f || road.profile == RoadProfile.Street
+                        || portals.Any(pt => WorldMath.Flat(pt - pts[i]).Length() < 0.5f);
+                    if (!keep) continue;
+                    int n = NodeAt(pts[i]);
+                    if (n != prev) g.AddEdge(prev, n);
+                    prev = n;
+                    since = 0;
+                }
+            }
+        foreach (var c in world.cities)
+        {
+            int near = g.Nearest(c.station.minimapUnload);
+            int n = NodeAt(c.station.minimapUnload);
+            if (near >= 0 && near != n) g.AddEdge(n, near);
+        }
+        return g;
+    }
+
+    private static readonly Color Land = new(0.86f, 0.84f, 0.76f);
+    private static readonly Color Motorway = new(0.93f, 0.55f, 0.2f);
+    private static readonly Color CountryRoad = new(0.98f, 0.96f, 0.9f);
+    private static readonly Color Street = new(0.75f, 0.73f, 0.7f);
+    private static readonly Color Town = new(0.72f, 0.68f, 0.64f);
+
+    public static void BuildOverview(GameObject root, WorldData world)
+    {
+        root.layer = MapLayer;
+        var mb = new MeshBuilder();
+        var roads = new MeshBuilder();
+        float y = OverviewHeight;
+        MeshKit.Rect(mb, Geography.PanMinX - 8000, Geography.PanMinZ - 8000, Geography.PanMaxX + 8000, Geography.PanMaxZ + 8000, y - 1, Land);
+        foreach (var piece in world.pieces)
+        {
+            if (piece.kind == PieceKind.City)
+            {
+                var b = piece.bounds;
+                MeshKit.Rect(mb, b.X, b.Y, b.Z, b.W, y - 0.5f, Town);
+                foreach (var road in piece.roads)
+                {
+                    var line = Simplify(road.points, 20);
+                    MeshKit.Strip(roads, line, 0, line.Count - 1, -14, 14, y + 0.2f, Street);
+                }
+                continue;
+            }
+            var main = Simplify(piece.roads[0].points, 60);
+            float w = piece.kind == PieceKind.Highway ? 70 : 45;
+            MeshKit.Strip(roads, main, 0, main.Count - 1, -w - 18, w + 18, y + 0.1f, new Color(0.45f, 0.3f, 0.15f));
+            MeshKit.Strip(roads, main, 0, main.Count - 1, -w, w, y + 0.3f, piece.kind == PieceKind.Highway ? Motorway : CountryRoad);
+        }
+        foreach (var c in world.cities)
+        {
+            var at = c.station.unloadPoint.position;
+            roads.AddCylinder(new Vector3(at.X, y + 0.5f, at.Z), new Vector3(at.X, y + 0.9f, at.Z), 160, 20, new Color(0.75f, 0.12f, 0.1f));
+        }
+        var land = new GameObject("overview_land", root.transform) { layer = MapLayer };
+        land.AddComponent<MeshRenderer>(r => { r.mesh = mb.ToMesh("overview_land"); r.material = new Material("overview", Color.white) { unlit = true }; });
+        int k = 0;
+        foreach (var part in roads.ToMeshes("overview_roads"))
+        {
+            var go = new GameObject("overview_roads_" + k++, root.transform) { layer = MapLayer };
+            go.AddComponent<MeshRenderer>(r => { r.mesh = part; r.material = new Material("overview_roads", Color.white) { unlit = true }; });
+        }
+        foreach (var c in world.cities)
+        {
+            var at = c.station.unloadPoint.position;
+            var label = new GameObject("label_" + c.info.resourceName, root.transform) { layer = MapLayer };
+            label.transform.position = new Vector3(at.X, y + 2, at.Z + 520);
+            label.transform.rotation = MathUtil.FromEuler(90, 0, 0);
+            label.AddComponent<TextMesh>(t => { t.text = c.info.displayName.ToUpperInvariant(); t.characterSize = 420; t.color = new Color(0.12f, 0.12f, 0.14f); t.anchor = TextAnchor.LowerCenter; });
+        }
+    }
+
+    private static List<Vector3> Simplify(List<Vector3> pts, float step)
+    {
+        var result = new List<Vector3> { pts[0] };
+        float since = 0;
+        for (int i = 1; i < pts.Count; i++)
+        {
+            since += Vector3.Distance(pts[i - 1], pts[i]);
+            if (since >= step || i == pts.Count - 1) { result.Add(pts[i]); since = 0; }
+        }
+        return result;
+    }
+}
