@@ -9,13 +9,14 @@ namespace Intercity.Bench;
 /// <summary>
 /// A drive on a fresh profile (Amsterdam): the driving mode already chosen, the throttle held
 /// from the start, stepped at 60 frames a second without drawing. Reports the game logic's
-/// median frame time and what the settled frames allocate.
+/// median frame time (physics runs on every other frame or so: the mean and p95 show those) and
+/// what the settled frames allocate.
 /// </summary>
 public static class DriveBench
 {
-    public readonly record struct Result(double medianMs, double p95Ms, double bytesPerFrame, int framesThatAllocated, int frames, float km);
+    public readonly record struct Result(double medianMs, double meanMs, double p95Ms, double bytesPerFrame, int framesThatAllocated, int frames, float km);
 
-    public static Result Run(int warmup = 600, int frames = 1800)
+    public static Result Run(int warmup = 300, int frames = 1200)
     {
         ContentRegistry.EnsureRegistered();
         var store = new MemoryPreferenceStore();
@@ -44,9 +45,10 @@ public static class DriveBench
                 total += spent;
                 if (spent > 0) allocating++;
             }
+            double mean = times.Average();
             Array.Sort(times);
             float km = main?.vehicle?.distance_in_game_km ?? 0f;
-            return new Result(times[frames / 2], times[(int)(frames * 0.95)], total / (double)frames, allocating, frames, km);
+            return new Result(times[frames / 2], mean, times[(int)(frames * 0.95)], total / (double)frames, allocating, frames, km);
         }
         finally
         {

@@ -17,7 +17,7 @@ public static class Program
             case "drive":
             {
                 var r = DriveBench.Run();
-                Console.WriteLine($"drive on Amsterdam, no drawing: median {r.medianMs:F3} ms/frame, p95 {r.p95Ms:F3} ms, {r.bytesPerFrame:F1} bytes allocated/frame over {r.frames} frames ({r.framesThatAllocated} frames allocated); bus drove {r.km:F2} game km");
+                Console.WriteLine($"drive on Amsterdam, no drawing: median {r.medianMs:F3} ms/frame, mean {r.meanMs:F3} ms, p95 {r.p95Ms:F3} ms, {r.bytesPerFrame:F1} bytes allocated/frame over {r.frames} frames ({r.framesThatAllocated} frames allocated); bus drove {r.km:F2} game km");
                 return 0;
             }
             case "physics":
