@@ -78,7 +78,7 @@ public static class GameplayHud
 
         // Top row of small buttons, centred between the job box and the minimap.
         string[] roles = { "pause", "camera", "lights_switch", "blink_left", "blink_right", "hazards", "horn", "wipers", "cruisecontrol", "start_engine" };
-        string[] icons = { "pause", "camera", "headlights", "arrow_left", "arrow_right", "hazards", "horn", "wipers", "cruise", "engine" };
+        string[] icons = { "pause", "camera", "lights", "indicator_left", "indicator_right", "hazards", "horn", "wipers", "cruise", "engine" };
         const float size = 52f, step = 60f;
         float x0 = (UISystem.ReferenceWidth - (roles.Length * step - (step - size))) * 0.5f;
         for (int i = 0; i < roles.Length; i++)
@@ -107,7 +107,7 @@ public static class GameplayHud
             s.Stretch(4, 4, 4, 4);
             s.renderTexture = main.minimap?.minimap_camera?.targetTexture;
         });
-        hud.Add("minimap_zoom", Btn("btn_minimap_zoom", map.transform, 212, 156, 38, 38, null, "zoom"));
+        hud.Add("minimap_zoom", Btn("btn_minimap_zoom", map.transform, 212, 156, 38, 38, null, "map"));
 
         // The dashboard, bottom centre.
         var dash = W<Panel>("dashboard_panel_full", content, p => p.SetRect(400, 562, 480, 150));
@@ -140,7 +140,7 @@ public static class GameplayHud
         Icon("brake_icon", d, 214, 40, 22, 22, "brake");
         main.brake_progress = Bar("brake_progress", d, 242, 45, 150, 12, UIStyle.Red, 0f);
         var mood = W<Widget>("mood_container", d, w => w.SetRect(214, 66, 180, 26));
-        Icon("mood_icon", mood.transform, 0, 2, 22, 22, "mood");
+        Icon("mood_icon", mood.transform, 0, 2, 22, 22, "passenger");
         main.mood_progress = Bar("mood_progress", mood.transform, 28, 7, 150, 12, UIStyle.Blue, 1f);
         main.mood_container = mood.gameObject;
         mood.gameObject.SetActive(false);
@@ -148,21 +148,21 @@ public static class GameplayHud
         main.val_hour = Lbl("val_hour", d, 400, 10, 70, 28, "12:00", FontScale.Large, UIStyle.Text, TextAnchor.MiddleRight);
 
         // Lamps along the bottom edge.
-        main.blink_left = Icon("blink_left", d, 214, 110, 26, 26, "arrow_left", LampOff);
-        main.headlights_off = Icon("headlights_off", d, 250, 110, 26, 26, "headlights", Grey).gameObject;
-        main.headlights_low = Icon("headlights_low", d, 250, 110, 26, 26, "headlights", UIStyle.Green).gameObject;
-        main.headlights_high = Icon("headlights_high", d, 250, 110, 26, 26, "headlights_high", UIStyle.Blue).gameObject;
+        main.blink_left = Icon("blink_left", d, 214, 110, 26, 26, "indicator_left", LampOff);
+        main.headlights_off = Icon("headlights_off", d, 250, 110, 26, 26, "lights", Grey).gameObject;
+        main.headlights_low = Icon("headlights_low", d, 250, 110, 26, 26, "lights", UIStyle.Green).gameObject;
+        main.headlights_high = Icon("headlights_high", d, 250, 110, 26, 26, "lights", UIStyle.Blue).gameObject;
         main.headlights_low.SetActive(false);
         main.headlights_high.SetActive(false);
         main.hazards = Icon("hazards", d, 286, 110, 26, 26, "hazards", LampOff);
-        main.sprite_damage_truck = Icon("sprite_damage_truck", d, 322, 110, 26, 26, "damage", MainGameplay.HexToColor("65D032"));
-        main.blink_right = Icon("blink_right", d, 358, 110, 26, 26, "arrow_right", LampOff);
-        hud.Add("hide_dashboard", Btn("btn_hide_dashboard", d, 440, 112, 30, 30, null, "collapse"));
+        main.sprite_damage_truck = Icon("sprite_damage_truck", d, 322, 110, 26, 26, "bus", MainGameplay.HexToColor("65D032"));
+        main.blink_right = Icon("blink_right", d, 358, 110, 26, 26, "indicator_right", LampOff);
+        hud.Add("hide_dashboard", Btn("btn_hide_dashboard", d, 440, 112, 30, 30, null, "arrow_down"));
 
         // The small in-cab dashboard: speed and gear only.
         var small = W<Panel>("dashboard_panel_int", content, p => p.SetRect(560, 650, 160, 60));
         Lbl("val_speed_small", small.transform, 10, 8, 80, 44, "", FontScale.Large);
-        hud.Add("show_dashboard", Btn("btn_show_dashboard", small.transform, 118, 15, 30, 30, null, "expand"));
+        hud.Add("show_dashboard", Btn("btn_show_dashboard", small.transform, 118, 15, 30, 30, null, "arrow_up"));
         main.dashboard_panel_int = small.gameObject;
         small.gameObject.SetActive(false);
 
@@ -191,7 +191,7 @@ public static class GameplayHud
         var wheelWidget = W<Sprite>("steering_wheel", content, s =>
         {
             s.SetRect(10, UISystem.ReferenceHeight - 10 - wheel, wheel, wheel);
-            s.icon = "steering_wheel";
+            s.icon = "wheel";
             s.style = SpriteStyle.Circle;
             s.color = new Color(1f, 1f, 1f, 0.9f);
             s.hitArea = true;
@@ -207,9 +207,9 @@ public static class GameplayHud
     {
         var content = Fly("Panel_Right", root, false, out var panel);
         main.Panel_Right = panel;
-        hud.Add("accelerate", Btn("btn_accelerate", content, 1150, 512, 116, 196, null, "pedal_gas"));
-        hud.Add("brake", Btn("btn_brake", content, 1024, 556, 116, 152, null, "pedal_brake"));
-        var clutch = Btn("btn_clutch", content, 898, 556, 116, 152, null, "pedal_clutch");
+        hud.Add("accelerate", Btn("btn_accelerate", content, 1150, 512, 116, 196, null, "gas"));
+        hud.Add("brake", Btn("btn_brake", content, 1024, 556, 116, 152, null, "brake"));
+        var clutch = Btn("btn_clutch", content, 898, 556, 116, 152, null, "pedal");
         hud.Add("clutch", clutch);
         main.btn_clutch = clutch.gameObject;
         clutch.gameObject.SetActive(false);

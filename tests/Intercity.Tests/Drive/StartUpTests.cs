@@ -95,3 +95,32 @@ public class LoadingSceneTests
         }
     }
 }
+
+public class DrivingModeTests
+{
+    [Fact]
+    public void Choosing_a_mode_closes_the_chooser_for_good_and_first_gear_follows()
+    {
+        using var d = new DriveFixture();
+        d.RunUntilTime(3f);
+        Assert.False(d.Main.fwgearset);
+        Level.SetDrivingMode(2);
+        d.Main.DrivingModeSet();
+        d.Host.Step();
+        Assert.True(d.Main.Panel_Tutorial_0!.active);
+        Assert.True(d.Main.fwgearset);
+        Assert.Equal(2, d.Main.vController!.drivingMode);
+        // Closing the tutorial brings the driving panels with the wheel of mode 2.
+        d.Main.HidePoints();
+        d.Main.HideMainPanels(true);
+        d.Run(0.5f);
+        Assert.Equal(1, Level.GetTutorial());
+        Assert.True(d.Main.Panel_Dashboard!.active);
+        Assert.True(d.Main.steering_wheel!.activeSelfFlag);
+        Assert.False(d.Main.btn_steer_left!.activeSelfFlag);
+
+        d.QuitAndRestart();
+        d.Host.Step();
+        Assert.False(d.Main.Panel_DrivingMode!.active);
+    }
+}
