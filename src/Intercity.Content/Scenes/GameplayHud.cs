@@ -113,10 +113,11 @@ public static class GameplayHud
         var dash = W<Panel>("dashboard_panel_full", content, p => p.SetRect(400, 562, 480, 150));
         main.dashboard_panel_full = dash.gameObject;
         var d = dash.transform;
-        W<Sprite>("rpm_back", d, s => { s.SetRect(12, 12, 126, 126); s.fillDirection = FillDirection.Radial; s.radialStart = 225f; s.radialArc = 270f; s.color = Dim; });
+        W<Sprite>("rpm_back", d, s => { s.SetRect(12, 12, 126, 126); s.style = SpriteStyle.Circle; s.fillDirection = FillDirection.Radial; s.radialStart = 225f; s.radialArc = 270f; s.color = Dim; });
         main.rpm_img = W<Sprite>("rpm_img", d, s =>
         {
             s.SetRect(12, 12, 126, 126);
+            s.style = SpriteStyle.Circle;
             s.fillDirection = FillDirection.Radial;
             s.radialStart = 225f;
             s.radialArc = 270f;
@@ -376,9 +377,11 @@ public static class GameplayHud
         var box = W<Panel>("panel_mainpause", content, p => { p.SetRect(40, 120, 360, 480); p.depth = 40; });
         var t = box.transform;
         Lbl("title", t, 24, 16, 312, 48, "PAUSED", FontScale.Title);
-        var level = Lbl("val_level", t, 24, 72, 312, 28, "", FontScale.Body);
-        var xp = Lbl("val_xp", t, 24, 102, 312, 28, "", FontScale.Body, Grey);
-        var money = Lbl("val_money", t, 24, 132, 312, 28, "", FontScale.Large, UIStyle.Accent);
+        Lbl("level_caption", t, 24, 72, 120, 28, "LEVEL", FontScale.Body, Grey);
+        var level = Lbl("val_level", t, 150, 72, 186, 28, "", FontScale.Body, UIStyle.Text, TextAnchor.MiddleRight);
+        Lbl("xp_caption", t, 24, 102, 120, 28, "XP", FontScale.Body, Grey);
+        var xp = Lbl("val_xp", t, 150, 102, 186, 28, "", FontScale.Body, UIStyle.Text, TextAnchor.MiddleRight);
+        var money = Lbl("val_money", t, 24, 132, 312, 30, "", FontScale.Large, UIStyle.Accent, TextAnchor.MiddleRight);
         string[] roles = { "resume", "map", "change_truck", "upgrade_truck", "save_game", "main_menu" };
         string[] texts = { "RESUME", "MAP", "BUY A BUS", "MY BUSES", "SAVE", "MAIN MENU" };
         for (int i = 0; i < roles.Length; i++)

@@ -114,7 +114,7 @@ public static class GameplayScene
         marker.AddComponent<MeshRenderer>(r =>
         {
             r.mesh = MarkerArrow();
-            r.material = new Material("minimap_marker", new Color(0.95f, 0.64f, 0.06f)) { unlit = true, doubleSided = true };
+            r.material = new Material("minimap_marker", new Color(0.1f, 0.45f, 1f)) { unlit = true, doubleSided = true };
         });
 
         // The zoom points ride on the marker; the minimap camera follows the one in use.
@@ -129,7 +129,7 @@ public static class GameplayScene
         var cam = camObject.AddComponent<Camera>(c =>
         {
             c.orthographic = true;
-            c.orthographicSize = 140f;
+            c.orthographicSize = 450f;
             c.nearClipPlane = 1f;
             c.farClipPlane = 1300f;
             c.clearFlags = CameraClearFlags.SolidColor;
@@ -141,7 +141,7 @@ public static class GameplayScene
 
         var pickup = new GameObject("trailer_pickup") { layer = MinimapLayer };
         pickup.transform.position = new Vector3(0f, 1003f, 0f);
-        pickup.transform.localScale = new Vector3(5f);
+        pickup.transform.localScale = new Vector3(4f);
         pickup.AddComponent<MeshRenderer>(r =>
         {
             r.mesh = MarkerArrow();
@@ -155,21 +155,21 @@ public static class GameplayScene
             m.minimap_camera = cam;
             m.cam_zoom_point_0 = near.transform;
             m.cam_zoom_point_1 = far.transform;
-            m.zoom_size_0 = 140f;
-            m.zoom_size_1 = 420f;
+            m.zoom_size_0 = 450f;
+            m.zoom_size_1 = 1600f;
             m.trailer_pickup = pickup;
             m.roads = roads ??= WorldMap.BuildRoadGraph(WorldContent.World);
             m.line_renderer_mat = new Material("minimap_route", new Color(0.95f, 0.64f, 0.06f)) { unlit = true };
         });
     }
 
-    /// <summary>A flat arrow pointing along +z, four units long (twenty metres at the marker's scale of 5).</summary>
+    /// <summary>A flat arrow pointing along +z, sixteen units long: 80 m at the marker's scale of 5, a clear mark on the map.</summary>
     private static Mesh MarkerArrow()
     {
         var m = new Mesh
         {
             name = "minimap_arrow",
-            vertices = new[] { new Vector3(0, 0, 2), new Vector3(1.4f, 0, -1.4f), new Vector3(0, 0, -0.6f), new Vector3(-1.4f, 0, -1.4f) },
+            vertices = new[] { new Vector3(0, 0, 8), new Vector3(5.6f, 0, -5.6f), new Vector3(0, 0, -2.4f), new Vector3(-5.6f, 0, -5.6f) },
             triangles = new[] { 0, 1, 2, 0, 2, 3 },
         };
         m.RecalculateNormals();
@@ -183,7 +183,7 @@ public static class GameplayScene
         spawn.transform.SetPositionAndRotation(GaragePosition, MathUtil.FromEuler(0f, 150f, 0f));
 
         var camObject = new GameObject("GarageCamera");
-        camObject.transform.position = GaragePosition + new Vector3(9f, 3.2f, -9f);
+        camObject.transform.position = GaragePosition + new Vector3(12.5f, 4f, -12.5f);
         camObject.transform.LookAt(GaragePosition + new Vector3(0f, 1.4f, 0f));
         var cam = camObject.AddComponent<Camera>(c =>
         {

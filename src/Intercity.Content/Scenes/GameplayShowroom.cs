@@ -25,9 +25,9 @@ public static class GameplayShowroom
         mb.AddBox(new Vector3(0f, 6f, 20f), new Vector3(40f, 12f, 0.4f), wall);
         mb.AddBox(new Vector3(20f, 6f, 0f), new Vector3(0.4f, 12f, 40f), wall);
         mb.AddBox(new Vector3(-20f, 6f, 0f), new Vector3(0.4f, 12f, 40f), wall);
-        // The turntable the bus stands on, with a painted ring.
+        // The turntable the bus stands on, inside a painted ring.
+        mb.AddCylinder(new Vector3(0f, 0f, 0f), new Vector3(0f, 0.05f, 0f), 8.3f, 48, stripe);
         mb.AddCylinder(new Vector3(0f, 0f, 0f), new Vector3(0f, 0.08f, 0f), 8f, 48, new Color(0.2f, 0.21f, 0.23f));
-        mb.AddCylinder(new Vector3(0f, 0.08f, 0f), new Vector3(0f, 0.09f, 0f), 8.2f, 48, stripe);
         hall.AddComponent<MeshRenderer>(r =>
         {
             r.mesh = mb.ToMesh("showroom_hall");
