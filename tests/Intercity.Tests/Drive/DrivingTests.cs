@@ -33,6 +33,30 @@ public class DrivingTests
         Assert.Single(m.points_warehouse);
     }
 
+    [Theory]
+    [InlineData("21", true, 120f, 250f)]
+    [InlineData("road_b", false, 200f, 400f)]
+    [InlineData("ams_bru", false, 200f, 400f)]
+    public void The_stored_map_decides_the_piece_the_depot_point_and_the_traffic_ring(string mapId, bool city, float near, float far)
+    {
+        using var d = new DriveFixture(() => Level.SetMap(mapId));
+        var m = d.Main;
+        Assert.Equal(mapId, m.map!.id);
+        Assert.Equal(city ? 1 : 0, m.points_warehouse.Count);
+        Assert.Equal(m.map.waypoints.Length, m.traffic_scripts.Count);
+        Assert.NotEmpty(m.traffic_scripts);
+        Assert.All(m.traffic_scripts, t =>
+        {
+            Assert.Equal((near, far), (t.spawn_distance_near, t.spawn_distance_far));
+            Assert.Same(m.tempVehicle, t.target);
+        });
+        if (city)
+        {
+            var point = m.points_warehouse[0].GetComponentInChildren<Point>(true)!;
+            Assert.Same(m.cities[int.Parse(mapId)].bus_station, point.company);
+        }
+    }
+
     [Fact]
     public void Holding_W_drives_the_bus_off()
     {
