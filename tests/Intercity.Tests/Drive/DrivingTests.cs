@@ -95,6 +95,41 @@ public class DrivingTests
     }
 
     [Fact]
+    public void A_job_in_progress_is_saved_and_comes_back_on_the_dashboard_and_the_minimap()
+    {
+        using var d = new DriveFixture(ModeChosen);
+        d.Run(1f);
+        d.Main.gameObject.AddComponent<Route>(r => { r.dest_city_id = 5; r.reward = 9000; r.distance = 123.5f; });
+        d.Main.current_route = d.Main.gameObject.GetComponent<Route>();
+        d.Main.mood_level = 0.6f;
+        d.QuitAndRestart();
+
+        var m = d.Main;
+        var job = m.current_route!;
+        Assert.Equal((5, 9000, 123.5f), (job.dest_city_id, job.reward, job.distance));
+        Assert.Equal(0.6f, m.mood_level);
+        Assert.Equal("BRUXELLES", m.val_destination!.text);
+        Assert.Equal("9000 €", m.val_reward!.text);
+        Assert.True(m.current_route_container!.activeSelfFlag);
+        Assert.InRange(d.Bus.passengers_onboard, 40, 55);
+        var unload = m.cities[5].bus_station!.unload_point!;
+        Assert.Equal(unload.position, m.current_point_unload!.transform.position);
+        // The route follows the roads from Amsterdam to Bruxelles, high over the map for the map camera.
+        var line = d.Host.World.Find("MinimapLine")!.GetComponent<LineRenderer>()!;
+        Assert.True(line.positions.Count > 10, "route of " + line.positions.Count + " points");
+        Assert.All(line.positions, p => Assert.Equal(Minimap.LineHeight, p.Y));
+        Assert.Equal(unload.position.X, line.positions[^1].X);
+        d.Host.Step();
+        Assert.True(m.btn_cancel_job!.activeSelfFlag);
+        Assert.True(m.mood_container!.activeSelfFlag);
+
+        m.current_route = null;
+        m.SaveGame();
+        Assert.Equal(0, Level.GetRoute());
+        Assert.Equal(5, Level.GetJobDestCity());
+    }
+
+    [Fact]
     public void Driven_kilometres_reach_the_lifetime_total_once_over_saves_restarts_and_a_change_of_bus()
     {
         using var d = new DriveFixture(() =>
