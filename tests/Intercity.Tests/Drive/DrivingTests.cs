@@ -259,3 +259,31 @@ public class DrivingTests
         Assert.True(vc.handbrakeValue > 0f);
     }
 }
+
+public class DriveAllocationTests
+{
+    private static long AllocatedOver(DriveFixture d, int frames)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        d.Host.StepFrames(frames);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void Settled_frames_of_a_drive_allocate_nothing_running_or_paused()
+    {
+        using var d = new DriveFixture(() =>
+        {
+            Level.SetSetDrivingPopup(1);
+            Level.SetDrivingMode(1);
+        });
+        // Past the start-up: engine on, its sound in, first gear, the cover gone.
+        d.RunUntilTime(3f);
+        Assert.Equal(0, AllocatedOver(d, 120));
+
+        d.Host.TapKey(KeyCode.Escape);
+        Assert.True(MainGameplay.paused);
+        d.Host.StepFrames(5);
+        Assert.Equal(0, AllocatedOver(d, 60));
+    }
+}
