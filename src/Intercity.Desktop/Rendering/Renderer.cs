@@ -535,8 +535,13 @@ internal sealed unsafe class Renderer : IDisposable
     private bool InView(Camera cam, int layer, Vector3 centre, Vector3 extent)
     {
         var limits = cam.layerCullDistances;
-        if ((uint)layer < (uint)limits.Length && limits[layer] > 0f && centre.LengthSquared() > limits[layer] * limits[layer])
-            return false;
+        if ((uint)layer < (uint)limits.Length && limits[layer] > 0f)
+        {
+            // Measured to the nearest point of the box: a merged block hundreds of metres across
+            // stays drawn while any of it is within reach.
+            var near = Vector3.Max(Vector3.Abs(centre) - extent, Vector3.Zero);
+            if (near.LengthSquared() > limits[layer] * limits[layer]) return false;
+        }
         for (int i = 0; i < 6; i++)
         {
             var p = planes[i];
