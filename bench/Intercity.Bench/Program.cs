@@ -1,6 +1,10 @@
 namespace Intercity.Bench;
 
-/// <summary>Benchmarks by verb: `frame` (the bare frame loop), `physics` (the physics step alone), `drive` (a drive on the Amsterdam piece). Run with -c Release.</summary>
+/// <summary>
+/// Benchmarks by verb: `frame` (the bare frame loop), `physics` (the physics step alone),
+/// `render` (the window's frame) and `city [mapId] [shot.png]` (a real map piece), both under
+/// xvfb-run, and `drive` (a drive on the Amsterdam piece, no drawing). Run with -c Release.
+/// </summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -27,6 +31,18 @@ public static class Program
                 var once = PhysicsBench.Run(collideEverySubstep: false);
                 Console.WriteLine($"physics, one collision pass per step: median {once.medianMs:F3} ms/step, p95 {once.p95Ms:F3} ms, {once.bytesPerStep:F1} bytes allocated/step");
                 return 0;
+            }
+            case "render":
+            {
+                var r = RenderBench.Run(screenshot: args.Length > 1 ? args[1] : null);
+                Console.WriteLine($"render at 1280x720: 3000 static boxes, 200 moving boxes, 300 widgets: median {r.medianFps:F1} frames/s ({r.medianMs:F2} ms/frame), p95 {r.p95Ms:F2} ms, {r.steadyBytes} bytes allocated in {r.steadyFrames} steady frames");
+                return r.exitCode;
+            }
+            case "city":
+            {
+                var r = CityRenderBench.Run(args.Length > 1 ? args[1] : null, screenshot: args.Length > 2 ? args[2] : null);
+                Console.WriteLine($"render at 1280x720, a city piece: median {r.medianFps:F1} frames/s ({r.medianMs:F2} ms/frame), p95 {r.p95Ms:F2} ms, {r.steadyBytes} bytes allocated in {r.steadyFrames} steady frames");
+                return r.exitCode;
             }
             default:
                 Console.Error.WriteLine("unknown verb: " + verb);

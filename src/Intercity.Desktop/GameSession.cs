@@ -49,16 +49,16 @@ internal sealed class GameSession : IDisposable
     private readonly double[] frameMs = new double[4096];
     private int frameMsCount;
 
-    public double MedianFrameMs
+    public double MedianFrameMs => FrameMsPercentile(0.5);
+
+    /// <summary>A percentile (0..1) of the steady frames' wall times, in milliseconds.</summary>
+    public double FrameMsPercentile(double p)
     {
-        get
-        {
-            int n = Math.Min(frameMsCount, frameMs.Length);
-            if (n == 0) return 0;
-            var copy = frameMs.AsSpan(0, n).ToArray();
-            Array.Sort(copy);
-            return copy[n / 2];
-        }
+        int n = Math.Min(frameMsCount, frameMs.Length);
+        if (n == 0) return 0;
+        var copy = frameMs.AsSpan(0, n).ToArray();
+        Array.Sort(copy);
+        return copy[Math.Clamp((int)(n * p), 0, n - 1)];
     }
 
     public GameSession(DesktopOptions options, InputScript? inputScript)

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Intercity.Engine;
+using Intercity.Game;
 
 namespace Intercity.Desktop;
 
@@ -44,11 +45,57 @@ internal static class StateDump
                 }
             }
         w.WriteEndObject();
-        // The widget tree cannot be listed yet: these stay empty until it can, so a dump never
-        // claims widgets it has not seen.
+
+        var names = new List<string>();
+        world.UI.VisibleNames(names);
         w.WriteStartArray("visible");
+        foreach (var n in names) w.WriteStringValue(n);
         w.WriteEndArray();
-        w.WriteNull("popup");
+        var popup = world.FindObjectOfType<Popup>()?.ShowingText;
+        if (popup != null) w.WriteString("popup", popup);
+        else w.WriteNull("popup");
+
+        // A drive: the gameplay controller is loaded.
+        var main = world.FindObjectOfType<MainGameplay>();
+        if (main != null)
+        {
+            WriteBus(w, main.vehicle);
+            WriteJob(w, main.current_route);
+        }
+        w.WriteEndObject();
+    }
+
+    private static double R(float v, int digits = 3) => float.IsFinite(v) ? Math.Round(v, digits) : 0;
+
+    private static void WriteBus(Utf8JsonWriter w, Vehicle? bus)
+    {
+        if (bus == null || bus.gameObject.IsDestroyed) { w.WriteNull("bus"); return; }
+        var t = bus.transform;
+        var p = t.position;
+        var controller = bus.vehicleController;
+        var drivetrain = controller?.drivetrain;
+        w.WriteStartObject("bus");
+        w.WriteStartArray("position");
+        w.WriteNumberValue(R(p.X)); w.WriteNumberValue(R(p.Y)); w.WriteNumberValue(R(p.Z));
+        w.WriteEndArray();
+        w.WriteNumber("heading", R(t.eulerAngles.Y, 2));
+        w.WriteNumber("speedKmh", R(controller?.vehicleSpeed_Km ?? 0f, 2));
+        w.WriteNumber("gear", drivetrain?.gear ?? 1);
+        w.WriteNumber("rpm", R(drivetrain?.rpm ?? 0f, 1));
+        w.WriteNumber("fuel", R(bus.current_fuel_left, 2));
+        w.WriteNumber("damage", bus.damage);
+        w.WriteBoolean("engineOn", drivetrain?.engineRunning ?? false);
+        w.WriteEndObject();
+    }
+
+    private static void WriteJob(Utf8JsonWriter w, Route? job)
+    {
+        if (job == null || job.gameObject.IsDestroyed) { w.WriteNull("job"); return; }
+        w.WriteStartObject("job");
+        w.WriteString("destination", MainGameplay.ShortMapName(job.dest_city_id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        w.WriteNumber("destinationId", job.dest_city_id);
+        w.WriteNumber("reward", job.reward);
+        w.WriteNumber("distance", R(job.distance, 2));
         w.WriteEndObject();
     }
 }

@@ -9,14 +9,36 @@ namespace Intercity.Content.Scenes;
 /// company name and a price, smoke from a chimney and a spinning crate. The menu shows it until
 /// the game's own scenes exist, and the window tests read its pixels, so the named objects keep
 /// their places: "Box_East" (red, east of the road), "Box_West" (blue, west of it), "FarTower"
-/// (well beyond the fog), "PriceText" and the lamp heads "Lamp_0".."Lamp_3".
+/// (well beyond the fog), "PriceText" and the lamp heads "Lamp_0".."Lamp_3". On screen: the job
+/// panel with the price "Label_Price", a dashboard, and the buttons "btn_info" (shows
+/// "Panel_Info") and "btn_lights" (the coach's headlights).
 /// </summary>
 [ContentModule]
 public static class TestScene
 {
     public const string Name = "TestScene";
 
-    public static void Register() => SceneRegistry.Register(Name, Build);
+    /// <summary>The same street 22 km east and 11 km north, where the far cities of the map lie.</summary>
+    public const string FarName = "TestScene22km";
+
+    public static readonly Vector3 FarOffset = new(22000f, 0f, 11000f);
+
+    public static void Register()
+    {
+        SceneRegistry.Register(Name, Build);
+        SceneRegistry.Register(FarName, scene =>
+        {
+            Build(scene);
+            foreach (var root in scene.rootObjects.ToArray())
+            {
+                if (root.GetComponent<Widget>() != null) continue; // the interface stays on the screen
+                root.transform.position += FarOffset;
+                var line = root.GetComponent<LineRenderer>();
+                if (line != null && line.useWorldSpace)
+                    for (int i = 0; i < line.positions.Count; i++) line.positions[i] += FarOffset;
+            }
+        });
+    }
 
     /// <summary>Turns its object about the vertical axis; the one moving thing of the scene.</summary>
     public sealed class Spinner : Component
@@ -24,6 +46,32 @@ public static class TestScene
         public float degreesPerSecond = 45f;
 
         public override void Update() => transform.Rotate(new Vector3(0, degreesPerSecond * Time.deltaTime, 0));
+    }
+
+    /// <summary>The street's buttons: the info panel and the coach's headlights.</summary>
+    public sealed class StreetControls : Component
+    {
+        public Button? infoButton, lightsButton;
+        public Panel? infoPanel;
+        public Light[] headlights = Array.Empty<Light>();
+        public Material? headlampGlass;
+
+        public override void Start()
+        {
+            if (infoButton != null) infoButton.onClick += ToggleInfo;
+            if (lightsButton != null) lightsButton.onClick += ToggleLights;
+        }
+
+        private void ToggleInfo()
+        {
+            if (infoPanel != null) infoPanel.visible = !infoPanel.visible;
+        }
+
+        private void ToggleLights()
+        {
+            foreach (var l in headlights) l.enabled = !l.enabled;
+            if (headlampGlass != null) headlampGlass.emissionIntensity = headlights.Length > 0 && headlights[0].enabled ? 1.2f : 0f;
+        }
     }
 
     private static readonly Color Grass = new(0.34f, 0.5f, 0.24f);
@@ -64,8 +112,9 @@ public static class TestScene
         BuildGround();
         BuildStreet();
         BuildLamps();
-        BuildCoach();
+        var (headlights, headlampGlass) = BuildCoach();
         BuildSign();
+        BuildInterface(headlights, headlampGlass);
 
         var far = new GameObject("FarTower");
         far.transform.position = new Vector3(40f, 150f, 950f);
@@ -80,7 +129,7 @@ public static class TestScene
         Solid(west, new Vector3(2f, 2f, 2f), new Material("crate_blue", new Color(0.2f, 0.4f, 0.9f)) { smoothness = 0.4f }, isStatic: true);
 
         var spinner = new GameObject("Spinner");
-        spinner.transform.position = new Vector3(5.4f, 0.76f, -3f);
+        spinner.transform.position = new Vector3(-3.9f, 0.76f, -3f);
         Solid(spinner, new Vector3(1.2f, 1.2f, 1.2f), new Material("crate_wood", new Color(0.72f, 0.52f, 0.3f)), isStatic: false);
         spinner.AddComponent<Spinner>();
 
@@ -215,7 +264,7 @@ public static class TestScene
         AddStatic("LampPoles", poles, pole);
     }
 
-    private static void BuildCoach()
+    private static (Light[] lights, Material glass) BuildCoach()
     {
         // Oncoming in the left lane with its headlights on.
         var coach = new GameObject("Coach");
@@ -232,6 +281,7 @@ public static class TestScene
         coach.AddComponent<MeshRenderer>(r => { r.mesh = mesh; r.material = new Material("coach_paint", Color.white) { smoothness = 0.7f }; r.isStatic = false; });
 
         var lampMat = new Material("headlamp", Color.white) { emission = new Color(1f, 0.97f, 0.9f), emissionIntensity = 1.2f };
+        var lights = new Light[2];
         for (int i = 0; i < 2; i++)
         {
             float x = i == 0 ? -0.85f : 0.85f;
@@ -239,7 +289,7 @@ public static class TestScene
             lamp.transform.localPosition = new Vector3(x, 0.8f, 12.02f);
             Solid(lamp, new Vector3(0.4f, 0.22f, 0.04f), lampMat, isStatic: false);
             lamp.transform.localRotation = MathUtil.FromEuler(8f, 0f, 0f);
-            lamp.AddComponent<Light>(l =>
+            lights[i] = lamp.AddComponent<Light>(l =>
             {
                 l.type = LightType.Spot;
                 l.color = new Color(1f, 0.96f, 0.88f);
@@ -248,6 +298,7 @@ public static class TestScene
                 l.spotAngle = 50f;
             });
         }
+        return (lights, lampMat);
     }
 
     private static void BuildSign()
@@ -271,5 +322,133 @@ public static class TestScene
         price.transform.localPosition = new Vector3(0, -0.8f, -0.14f);
         var p = price.AddComponent<TextMesh>(m => { m.characterSize = 1.5f; m.color = new Color(0.95f, 0.95f, 0.95f); m.anchor = TextAnchor.MiddleCenter; });
         p.text = "12,500 €";
+    }
+
+    private static Label Text(string name, Transform parent, float x, float y, float w, float h, string text, int size, Color color, TextAnchor align = TextAnchor.MiddleLeft)
+    {
+        var l = new GameObject(name, parent).AddComponent<Label>(l =>
+        {
+            l.SetRect(x, y, w, h);
+            l.fontSize = size;
+            l.color = color;
+            l.alignment = align;
+        });
+        l.text = text;
+        return l;
+    }
+
+    private static void BuildInterface(Light[] headlights, Material headlampGlass)
+    {
+        // The job box, top left.
+        var job = new GameObject("Panel_Job").AddComponent<Panel>(p => p.SetRect(16, 16, 320, 132));
+        Text("Job_Title", job.transform, 12, 8, 296, 24, "NEXT JOB", FontScale.Small, UIStyle.Accent);
+        Text("Job_Route", job.transform, 12, 32, 296, 28, "PARIS → MÜNCHEN · 842 KM", FontScale.Body, UIStyle.Text);
+        new GameObject("Job_Money", job.transform).AddComponent<Sprite>(sp =>
+        {
+            sp.SetRect(12, 74, 44, 44);
+            sp.icon = "money";
+            sp.color = UIStyle.Green;
+        });
+        Text("Label_Price", job.transform, 66, 68, 242, 56, "12,500 €", FontScale.Title, UIStyle.Text);
+
+        // A row of small buttons, top right.
+        string[] names = { "btn_pause", "btn_camera", "btn_lights", "btn_info" };
+        string[] icons = { "pause", "camera", "lights", "map" };
+        KeyCode[] keys = { KeyCode.P, KeyCode.C, KeyCode.L, KeyCode.I };
+        var buttons = new Button[names.Length];
+        for (int i = 0; i < names.Length; i++)
+        {
+            int k = i;
+            buttons[i] = new GameObject(names[i]).AddComponent<Button>(b =>
+            {
+                b.SetRect(1280 - 16 - 60 * (k + 1) - 8 * k, 16, 60, 60);
+                b.icon = icons[k];
+                b.shortcut = keys[k];
+            });
+        }
+
+        // The dashboard, bottom centre.
+        var dash = new GameObject("Panel_Dashboard").AddComponent<Panel>(p =>
+            p.Place(new System.Numerics.Vector2(0.5f, 1f), new System.Numerics.Vector2(0.5f, 1f), new System.Numerics.Vector2(0, -16), new System.Numerics.Vector2(440, 120)));
+        new GameObject("Dash_RpmBack", dash.transform).AddComponent<Sprite>(sp =>
+        {
+            sp.SetRect(16, 10, 100, 100);
+            sp.style = SpriteStyle.Circle;
+            sp.fillDirection = FillDirection.Radial;
+            sp.radialStart = 225f;
+            sp.radialArc = 270f;
+            sp.color = new Color(1f, 1f, 1f, 0.12f);
+        });
+        new GameObject("Dash_Rpm", dash.transform).AddComponent<Sprite>(sp =>
+        {
+            sp.SetRect(16, 10, 100, 100);
+            sp.style = SpriteStyle.Circle;
+            sp.fillDirection = FillDirection.Radial;
+            sp.radialStart = 225f;
+            sp.radialArc = 270f;
+            sp.fillAmount = 0.45f;
+            sp.color = UIStyle.Accent;
+        });
+        new GameObject("Dash_RpmHub", dash.transform).AddComponent<Sprite>(sp =>
+        {
+            sp.SetRect(28, 22, 76, 76);
+            sp.style = SpriteStyle.Circle;
+            sp.color = new Color(0.09f, 0.11f, 0.14f, 1f);
+        });
+        Text("Dash_Gear", dash.transform, 28, 22, 76, 76, "D", FontScale.Title, UIStyle.Text, TextAnchor.MiddleCenter);
+        Text("Dash_Speed", dash.transform, 128, 8, 150, 72, "86", FontScale.Huge, UIStyle.Text, TextAnchor.MiddleRight);
+        Text("Dash_Unit", dash.transform, 284, 40, 60, 30, "KM/H", FontScale.Small, new Color(1f, 1f, 1f, 0.6f));
+        new GameObject("Dash_FuelIcon", dash.transform).AddComponent<Sprite>(sp =>
+        {
+            sp.SetRect(136, 82, 26, 26);
+            sp.icon = "fuel";
+            sp.color = UIStyle.Text;
+        });
+        new GameObject("Dash_Fuel", dash.transform).AddComponent<ProgressBar>(b =>
+        {
+            b.SetRect(170, 90, 250, 10);
+            b.fillColor = UIStyle.Green;
+            b.value = 0.7f;
+        });
+
+        // A mirror: a camera behind the east crate, its picture flipped as a mirror's is.
+        var mirrorTarget = new RenderTexture(320, 120) { name = "mirror" };
+        var mirrorCam = new GameObject("MirrorCam");
+        mirrorCam.transform.position = new Vector3(6.2f, 1.6f, -6f);
+        mirrorCam.transform.LookAt(new Vector3(6f, 1.2f, 2f));
+        mirrorCam.AddComponent<Camera>(c =>
+        {
+            c.fieldOfView = 40f;
+            c.farClipPlane = 800f;
+            c.targetTexture = mirrorTarget;
+            c.mirror = true;
+        });
+        var frame = new GameObject("Panel_Mirror").AddComponent<Panel>(p => p.SetRect(480, 16, 320, 120));
+        new GameObject("Mirror", frame.transform).AddComponent<Sprite>(sp =>
+        {
+            sp.SetRect(4, 4, 312, 112);
+            sp.renderTexture = mirrorTarget;
+        });
+
+        // Help, shown by the info button.
+        var info = new GameObject("Panel_Info").AddComponent<Panel>(p =>
+        {
+            p.Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(460, 150));
+            p.visible = false;
+            p.depth = 10;
+        });
+        Text("Info_Title", info.transform, 16, 12, 428, 30, "THE STREET", FontScale.Large, UIStyle.Accent);
+        Text("Info_Text", info.transform, 16, 48, 428, 90,
+            "The lights button (or L) switches the coach's headlights; the info button (or I) shows and hides this panel.",
+            FontScale.Body, UIStyle.Text, TextAnchor.UpperLeft);
+
+        new GameObject("StreetControls").AddComponent<StreetControls>(c =>
+        {
+            c.infoButton = buttons[3];
+            c.lightsButton = buttons[2];
+            c.infoPanel = info;
+            c.headlights = headlights;
+            c.headlampGlass = headlampGlass;
+        });
     }
 }

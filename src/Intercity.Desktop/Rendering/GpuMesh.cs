@@ -163,6 +163,16 @@ internal sealed unsafe class MeshUploader
         uint vbo, ibo;
         fixed (Vertex* vp = vertices)
             vbo = Rlgl.LoadVertexBuffer(vp, vc * sizeof(Vertex), false);
+        DescribeVertex();
+        fixed (ushort* ip = indices)
+            ibo = Rlgl.LoadVertexBufferElement(ip, ic * sizeof(ushort), false);
+        Rlgl.DisableVertexArray();
+        return (vao, vbo, ibo, ic, vc);
+    }
+
+    /// <summary>The attribute layout of <see cref="Vertex"/> for the bound vertex array and buffer.</summary>
+    public static void DescribeVertex()
+    {
         Rlgl.SetVertexAttribute(0, 3, GlFloat, false, sizeof(Vertex), 0);
         Rlgl.EnableVertexAttribute(0);
         Rlgl.SetVertexAttribute(2, 3, GlFloat, false, sizeof(Vertex), 12);
@@ -171,10 +181,6 @@ internal sealed unsafe class MeshUploader
         Rlgl.EnableVertexAttribute(1);
         Rlgl.SetVertexAttribute(3, 4, GlUnsignedByte, true, sizeof(Vertex), 32);
         Rlgl.EnableVertexAttribute(3);
-        fixed (ushort* ip = indices)
-            ibo = Rlgl.LoadVertexBufferElement(ip, ic * sizeof(ushort), false);
-        Rlgl.DisableVertexArray();
-        return (vao, vbo, ibo, ic, vc);
     }
 
     private void EnsureVertices(int n)

@@ -24,6 +24,9 @@ internal sealed unsafe class Renderer : IDisposable
 
     private readonly MeshUploader uploader = new();
     private readonly StaticBatches statics = new();
+    private readonly DynamicBatches moving = new();
+    private float[] staticKeys = new float[64];
+    private int[] staticOrder = new int[64];
     private readonly WorldOverlays overlays;
     private readonly Shader lit;
     private readonly Shader sky;
@@ -106,6 +109,7 @@ internal sealed unsafe class Renderer : IDisposable
         DrawCalls = 0;
         var reg = world.Rendering;
         statics.Sync(reg, uploader);
+        moving.BeginFrame(frame);
 
         int n = 0;
         foreach (var c in reg.cameras)
@@ -266,24 +270,9 @@ internal sealed unsafe class Renderer : IDisposable
     private int DrawOpaque(RenderRegistry reg, Camera cam, Vector3 camPos, in Matrix4x4 viewProj)
     {
         int transparent = 0;
-        var batches = statics.batches;
-        for (int i = 0; i < batches.Count; i++)
-        {
-            var b = batches[i];
-            if (!cam.DrawsLayer(b.layer)) continue;
-            var rel = b.origin - camPos;
-            var centre = rel + (b.min + b.max) * 0.5f;
-            var extent = (b.max - b.min) * 0.5f;
-            if (!InView(cam, b.layer, centre, extent)) continue;
-            if (b.material.blend != Intercity.Engine.BlendMode.Opaque)
-            {
-                AddTransparent(ref transparent, new Transparent { batch = b }, centre.LengthSquared());
-                continue;
-            }
-            var model = Matrix4x4.CreateTranslation(rel);
-            Draw(b.mesh, b.material, model, Matrix4x4.Identity, viewProj);
-        }
 
+        // Moving things first: they are usually the nearest (the bus, traffic), so what they
+        // hide is rejected by the depth test before it is shaded.
         var list = reg.renderers;
         for (int i = 0; i < list.Count; i++)
         {
@@ -302,9 +291,82 @@ internal sealed unsafe class Renderer : IDisposable
                 AddTransparent(ref transparent, new Transparent { renderer = r }, centre.LengthSquared());
                 continue;
             }
-            Draw(g, r.material, m, NormalMatrix(m), viewProj);
+            if (DynamicBatches.Fits(r.mesh)) moving.Add(r, r.material, m);
+            else Draw(g, r.material, m, NormalMatrix(m), viewProj);
         }
+        DrawMoving(viewProj);
+
+        // Static batches, nearest first.
+        var batches = statics.batches;
+        if (staticKeys.Length < batches.Count)
+        {
+            staticKeys = new float[batches.Count * 2];
+            staticOrder = new int[batches.Count * 2];
+        }
+        int visible = 0;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (!cam.DrawsLayer(b.layer)) continue;
+            var rel = b.origin - camPos;
+            var centre = rel + (b.min + b.max) * 0.5f;
+            var extent = (b.max - b.min) * 0.5f;
+            if (!InView(cam, b.layer, centre, extent)) continue;
+            if (b.material.blend != Intercity.Engine.BlendMode.Opaque)
+            {
+                AddTransparent(ref transparent, new Transparent { batch = b }, centre.LengthSquared());
+                continue;
+            }
+            // Distance to the box, not its centre: the ground under the camera comes first.
+            var outside = Vector3.Max(Vector3.Abs(centre) - extent, Vector3.Zero);
+            staticKeys[visible] = outside.LengthSquared();
+            staticOrder[visible] = i;
+            visible++;
+        }
+        Array.Sort(staticKeys, staticOrder, 0, visible);
+        for (int k = 0; k < visible; k++)
+        {
+            var b = batches[staticOrder[k]];
+            Draw(b.mesh, b.material, Matrix4x4.CreateTranslation(b.origin - camPos), Matrix4x4.Identity, viewProj);
+        }
+
         return transparent;
+    }
+
+    /// <summary>The small moving meshes collected this pass, one draw per material.</summary>
+    private void DrawMoving(in Matrix4x4 viewProj)
+    {
+        var groups = moving.active;
+        for (int gi = 0; gi < groups.Count; gi++)
+        {
+            var g = groups[gi];
+            var members = g.members;
+            if (members.Count == 1)
+            {
+                var only = members[0];
+                Draw(uploader.Get(only.renderer.mesh!, frame), g.material, only.model, NormalMatrix(only.model), viewProj);
+                continue;
+            }
+            int start = 0;
+            while (start < members.Count)
+            {
+                int end = start, verts = 0;
+                while (end < members.Count && verts + members[end].renderer.mesh!.vertices.Length <= MeshUploader.MaxVertices)
+                    verts += members[end++].renderer.mesh!.vertices.Length;
+                if (end == start) end++; // cannot happen: members are small
+                var (vao, count) = moving.Build(g, start, end);
+                Rlgl.SetUniformMatrix(uMvp, Matrix4x4.Transpose(viewProj));
+                Rlgl.SetUniformMatrix(uModel, Matrix4x4.Identity);
+                Rlgl.SetUniformMatrix(uNormal, Matrix4x4.Identity);
+                if (!ReferenceEquals(g.material, boundMaterial)) BindMaterial(g.material);
+                Rlgl.EnableVertexArray(vao);
+                Rlgl.DrawVertexArrayElements(0, count, null);
+                Rlgl.DisableVertexArray();
+                Submitted(count);
+                start = end;
+            }
+        }
+        moving.Clear();
     }
 
     private void AddTransparent(ref int count, Transparent item, float distSq)
@@ -365,9 +427,25 @@ internal sealed unsafe class Renderer : IDisposable
             var part = g.parts[p];
             Rlgl.EnableVertexArray(part.vao);
             Rlgl.DrawVertexArrayElements(0, part.indexCount, null);
-            DrawCalls++;
+            Submitted(part.indexCount);
         }
         Rlgl.DisableVertexArray();
+    }
+
+    private int trianglesSinceFlush;
+    private const int FlushEvery = 8000;
+
+    /// <summary>
+    /// Software GL rasterises what was submitted only when it is flushed: handing it over every
+    /// few thousand triangles lets its threads draw while this thread submits the rest.
+    /// </summary>
+    private void Submitted(int indexCount)
+    {
+        DrawCalls++;
+        trianglesSinceFlush += indexCount / 3;
+        if (trianglesSinceFlush < FlushEvery) return;
+        trianglesSinceFlush = 0;
+        Gl.Flush();
     }
 
     private void BindMaterial(Material mat)
@@ -537,10 +615,10 @@ internal sealed unsafe class Renderer : IDisposable
         var limits = cam.layerCullDistances;
         if ((uint)layer < (uint)limits.Length && limits[layer] > 0f)
         {
-            // Measured to the nearest point of the box: a merged block hundreds of metres across
-            // stays drawn while any of it is within reach.
-            var near = Vector3.Max(Vector3.Abs(centre) - extent, Vector3.Zero);
-            if (near.LengthSquared() > limits[layer] * limits[layer]) return false;
+            // Distance to the nearest point of the box: a merged block is seen from its edge,
+            // not hidden because its middle is far away.
+            var gap = Vector3.Max(Vector3.Abs(centre) - extent, Vector3.Zero);
+            if (gap.LengthSquared() > limits[layer] * limits[layer]) return false;
         }
         for (int i = 0; i < 6; i++)
         {
@@ -592,7 +670,8 @@ internal sealed unsafe class Renderer : IDisposable
 
     // ---------------------------------------------------------------- textures and targets
 
-    private uint TextureId(ETexture t)
+    /// <summary>The GPU copy of a picture, uploaded again when its pixels changed.</summary>
+    public uint TextureId(ETexture t)
     {
         if (t.backendHandle is not TextureHandle h)
         {
@@ -619,6 +698,9 @@ internal sealed unsafe class Renderer : IDisposable
         h.version = t.version;
         return h.id;
     }
+
+    /// <summary>The texture a camera draws into (created on first use).</summary>
+    public uint TargetTexture(RenderTexture rt) => Target(rt).target.Texture.Id;
 
     private TargetHandle Target(RenderTexture rt)
     {
@@ -718,6 +800,7 @@ internal sealed unsafe class Renderer : IDisposable
     public void Dispose()
     {
         statics.Dispose();
+        moving.Dispose();
         uploader.Dispose();
         MeshUploader.Free(skyMesh);
         foreach (var rt in targets)

@@ -124,8 +124,10 @@ internal static class Shaders
                               : mix(skyHorizon, fogColor, clamp(-y * 6.0, 0.0, 1.0));
             // A haze band where the fogged ground meets the sky.
             c = mix(c, fogColor, (1.0 - smoothstep(0.0, 0.12, abs(y))) * 0.6);
+            // The sun: a small bright disc (about a degree across), a glow, and a wide haze.
             float s = max(dot(d, sunDir), 0.0);
-            c += sunColor * (pow(s, 1500.0) * 3.0 + pow(s, 64.0) * 0.22 + pow(s, 6.0) * 0.07);
+            float disc = smoothstep(0.99985, 0.99993, s);
+            c += sunColor * (disc * 2.0 + pow(s, 3000.0) * 0.3 + pow(s, 120.0) * 0.1 + pow(s, 8.0) * 0.05);
             finalColor = vec4(c, 1.0);
         }
         """;

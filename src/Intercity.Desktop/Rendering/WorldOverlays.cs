@@ -71,8 +71,7 @@ internal sealed class WorldOverlays
     public void DrawLines(List<LineRenderer> lines, in ViewInfo view)
     {
         if (lines.Count == 0) return;
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Quads);
+        Batch.Begin(DrawMode.Quads, Rlgl.GetTextureIdDefault());
         for (int li = 0; li < lines.Count; li++)
         {
             var l = lines[li];
@@ -127,8 +126,7 @@ internal sealed class WorldOverlays
         if (texts.Count == 0) return;
         var face = fonts.Largest;
         float tw = fonts.Texture.Width, th = fonts.Texture.Height;
-        Rlgl.SetTexture(fonts.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        Batch.Begin(DrawMode.Quads, fonts.Texture.Id);
         for (int ti = 0; ti < texts.Count; ti++)
         {
             var t = texts[ti];
@@ -197,8 +195,7 @@ internal sealed class WorldOverlays
     public void DrawParticles(List<ParticleEmitter> emitters, in ViewInfo view)
     {
         if (emitters.Count == 0) return;
-        Rlgl.SetTexture(softDot.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        Batch.Begin(DrawMode.Quads, softDot.Id);
         for (int ei = 0; ei < emitters.Count; ei++)
         {
             var e = emitters[ei];
@@ -249,8 +246,7 @@ internal sealed class WorldOverlays
             if (Vector3.Dot(rel, view.forward) < 0f) continue;
             if (!any)
             {
-                Rlgl.SetTexture(softDot.Id);
-                Rlgl.Begin(DrawMode.Quads);
+                Batch.Begin(DrawMode.Quads, softDot.Id);
                 any = true;
             }
             // Pulled toward the viewer so the lamp's own head does not cut the halo.

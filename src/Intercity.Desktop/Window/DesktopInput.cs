@@ -25,6 +25,7 @@ internal sealed class DesktopInput
     private readonly Vector2[] seenPos = new Vector2[MaxTouch];
 
     private readonly bool[] padPresent = new bool[4];
+    private readonly char[] typed = new char[64];
     private float tilt;
     private bool tiltDragging;
     private float tiltDragStart;
@@ -61,6 +62,12 @@ internal sealed class DesktopInput
         lastMouse = mouse;
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) input.QueueScroll(wheel);
+
+        // Typed characters for the focused text field (only while typing does this allocate).
+        int typedCount = 0;
+        for (int ch = Raylib.GetCharPressed(); ch != 0 && typedCount < typed.Length - 1; ch = Raylib.GetCharPressed())
+            if (System.Text.Rune.IsValid(ch)) typedCount += new System.Text.Rune(ch).EncodeToUtf16(typed.AsSpan(typedCount));
+        if (typedCount > 0) world.UI.QueueText(new string(typed, 0, typedCount));
 
         PollTouches(input, screen);
         PollPads(input);

@@ -13,6 +13,7 @@ namespace Intercity.Desktop.Window;
 internal sealed class DesktopWindow : IFrameSurface, IDisposable
 {
     private readonly Renderer renderer;
+    private readonly UIRenderer ui;
     private readonly DesktopInput input = new();
     private readonly RaylibAudioBackend? audio;
     private float lastDt = 1f / 60f;
@@ -21,6 +22,7 @@ internal sealed class DesktopWindow : IFrameSurface, IDisposable
     private DesktopWindow(Renderer renderer, RaylibAudioBackend? audio)
     {
         this.renderer = renderer;
+        ui = new UIRenderer(renderer);
         this.audio = audio;
     }
 
@@ -76,8 +78,12 @@ internal sealed class DesktopWindow : IFrameSurface, IDisposable
 
     public void Draw(GameWorld world)
     {
+        var screen = Screen;
+        // Text is rasterised for the window's scale: a resized window gets fresh glyphs.
+        if (MathF.Abs(renderer.Fonts.Scale - screen.scale) > 0.02f) renderer.Fonts.Build(screen.scale);
         Raylib.BeginDrawing();
-        renderer.Render(world, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        renderer.Render(world, screen.width, screen.height);
+        ui.Draw(world, screen, Raylib.GetTime());
         Rlgl.DrawRenderBatchActive();
     }
 

@@ -16,7 +16,7 @@ public sealed class XvfbFactAttribute : FactAttribute
 public sealed class WindowCollection { }
 
 /// <summary>Runs the built desktop program, with or without a virtual display.</summary>
-internal static class DesktopProcess
+public static class DesktopProcess
 {
     public static readonly string? XvfbRun = Find("xvfb-run");
 

@@ -128,6 +128,57 @@ public class InputScriptTests
         Assert.Empty(outputs);
     }
 
+    /// <summary>The street after a script has run, as a dump lists its visible panels and buttons.</summary>
+    private static List<string> StreetAfter(string script, Action<HeadlessHost, int>? device = null)
+    {
+        Intercity.Content.ContentRegistry.EnsureRegistered();
+        using var host = new HeadlessHost(1f / 60f);
+        host.Boot(Intercity.Content.Scenes.TestScene.Name);
+        var player = new ScriptPlayer(InputScript.Parse(script));
+        var outputs = new List<ScriptEvent>();
+        for (int f = 0; f < 60; f++)
+        {
+            player.BeforeFrame(f / 60.0, host.World, outputs);
+            device?.Invoke(host, f);
+            host.Step();
+        }
+        Assert.Empty(player.Failures);
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms)) StateDump.WriteTo(w, host.World, 60);
+        using var doc = JsonDocument.Parse(ms.ToArray());
+        return doc.RootElement.GetProperty("visible").EnumerateArray().Select(e => e.GetString()!).ToList();
+    }
+
+    [Fact]
+    public void A_button_pressed_by_name_by_touch_position_or_by_a_finger_does_the_same()
+    {
+        Vector2 centre;
+        Intercity.Content.ContentRegistry.EnsureRegistered();
+        using (var probe = new HeadlessHost(1f / 60f))
+        {
+            probe.Boot(Intercity.Content.Scenes.TestScene.Name);
+            probe.Step();
+            centre = probe.World.UI.FindVisibleCentre("btn_info", 0)!.Value;
+        }
+
+        var untouched = StreetAfter("");
+        var byName = StreetAfter("0.2 press btn_info");
+        var byTouch = StreetAfter($"0.2 touch down {centre.X} {centre.Y}\n0.25 touch up {centre.X} {centre.Y}");
+        var byFinger = StreetAfter("", (host, frame) =>
+        {
+            if (frame == 12) host.TouchDown(0, centre.X, centre.Y);
+            if (frame == 15) host.TouchUp(0, centre.X, centre.Y);
+        });
+
+        Assert.DoesNotContain("Panel_Info", untouched);
+        Assert.Contains("Panel_Info", byName);
+        Assert.Contains("btn_info", byName);
+        Assert.Equal(byName, byTouch);
+        Assert.Equal(byName, byFinger);
+        // A second press by name hides it again: the second press is a real click, not a replay.
+        Assert.DoesNotContain("Panel_Info", StreetAfter("0.2 press btn_info\n0.5 press btn_info"));
+    }
+
     [Fact]
     public void A_press_of_a_widget_that_is_not_showing_is_a_failure_with_its_line()
     {

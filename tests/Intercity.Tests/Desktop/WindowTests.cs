@@ -12,8 +12,27 @@ namespace Intercity.Tests.Desktop;
 /// through the main camera, so a mirrored or misplaced picture shows up as wrong colours there.
 /// </summary>
 [Collection("Window")]
-public class WindowTests
+public class WindowTests : IClassFixture<WindowTests.StreetShot>
 {
+    /// <summary>The street drawn once for the tests of this class (when a display can be had).</summary>
+    public sealed class StreetShot
+    {
+        public readonly string? Path;
+        public readonly DesktopProcess.Result? Run;
+
+        public StreetShot()
+        {
+            if (DesktopProcess.XvfbRun == null) return;
+            var dir = DesktopProcess.TempDir();
+            Path = System.IO.Path.Combine(dir, "street.png");
+            Run = DesktopProcess.Run(window: true, dir, "--data-dir", dir, "--frames", "120", "--fixed-dt", "0.0166667", "--screenshot", Path);
+        }
+    }
+
+    private readonly StreetShot shot;
+
+    public WindowTests(StreetShot shot) => this.shot = shot;
+
     private sealed class Picture
     {
         private readonly byte[] rgba;
@@ -76,11 +95,9 @@ public class WindowTests
     [XvfbFact]
     public void The_street_screenshot_shows_light_fog_lettering_and_east_on_the_right()
     {
-        var dir = DesktopProcess.TempDir();
-        var shot = Path.Combine(dir, "street.png");
-        var run = DesktopProcess.Run(window: true, dir, "--data-dir", dir, "--frames", "120", "--fixed-dt", "0.0166667", "--screenshot", shot);
+        var run = shot.Run!;
         Assert.True(run.ExitCode == 0, "exit " + run.ExitCode + ": " + run.Stderr);
-        var pic = new Picture(shot);
+        var pic = new Picture(shot.Path!);
         Assert.Equal((1280, 720), (pic.Width, pic.Height));
 
         using var street = new Street();
@@ -125,47 +142,71 @@ public class WindowTests
         var lamp = pic.Around(street.Project(street.Find("Lamp_0").transform.position), 1);
         Assert.True(Luma(lamp) > 215f, "lamp head " + lamp);
 
-        AssertEuroSign(pic, street);
+        // The euro sign draws in the world's lettering and in the interface's text.
+        var text = street.Find("PriceText").transform.position;
+        var a = street.Project(text + new Vector3(-4f, 0.75f, 0));
+        var b = street.Project(text + new Vector3(4f, -0.75f, 0));
+        AssertEndsWithEuroSign(pic, (int)a.X, (int)b.X, (int)a.Y, (int)b.Y, "the sign's lettering");
+        var price = street.Find("Label_Price").GetComponent<Label>()!;
+        Assert.Equal("12,500 €", price.text);
+        var r = price.screenRect;
+        AssertEndsWithEuroSign(pic, (int)r.x, (int)r.xMax, (int)r.y, (int)r.yMax, "the job panel's label");
+
+        // The panel behind the label is the game's dark translucent fill over the street.
+        var panel = street.Find("Panel_Job").GetComponent<Panel>()!.screenRect;
+        var fill = pic.Around(new Vector2(panel.xMax - 14, panel.yMax - 14));
+        Assert.True(Luma(fill) < 70f && fill.Z >= fill.X, "job panel fill " + fill);
+
+        // The mirror: a camera's picture shown by a widget, the right way up and flipped
+        // left to right. The red crate fills its middle, sky is at its top, and the road,
+        // on the mirror camera's left, shows on the right.
+        var mirror = street.Find("Mirror").GetComponent<Sprite>()!.screenRect;
+        var middle = pic.Around(mirror.center);
+        Assert.True(middle.X > middle.Y + 40 && middle.X > middle.Z + 40, "mirror middle " + middle);
+        var mirrorTop = pic.Around(new Vector2(mirror.x + 20, mirror.y + 6));
+        var mirrorBottom = pic.Around(new Vector2(mirror.x + 20, mirror.yMax - 6));
+        Assert.True(mirrorTop.Z > mirrorBottom.Z + 40, $"mirror top {mirrorTop} vs bottom {mirrorBottom}");
+        int routeLeft = 0, routeRight = 0;
+        for (int y = (int)mirror.y; y < (int)mirror.yMax; y++)
+            for (int x = (int)mirror.x; x < (int)mirror.xMax; x++)
+            {
+                var c = pic.At(x, y);
+                if (c.Z > 180 && c.X < 90) { if (x < mirror.center.X) routeLeft++; else routeRight++; }
+            }
+        Assert.True(routeRight > 50 && routeRight > routeLeft * 4, $"route pixels in the mirror: {routeLeft} left, {routeRight} right");
 
         var alloc = Regex.Match(run.Stderr, @"steady-state allocation: (\d+) bytes in (\d+) frames");
         Assert.True(alloc.Success, run.Stderr);
         Assert.Equal("0", alloc.Groups[1].Value);
         Assert.True(Regex.Matches(run.Stderr, "No sound device").Count <= 1, "the missing sound device is reported once at most");
+        Assert.DoesNotContain("ALSA lib", run.Stderr);
     }
 
     /// <summary>
-    /// The last character of "12,500 €" on the sign is a euro sign, not the "?" a missing glyph
+    /// The last character of "12,500 €" in a region is a euro sign, not the "?" a missing glyph
     /// draws: its left stroke runs down most of its height (a "?" has ink there only in its hook)
     /// and its right side stays open (unlike a missing-glyph box).
     /// </summary>
-    private static void AssertEuroSign(Picture pic, Street street)
+    private static void AssertEndsWithEuroSign(Picture pic, int x0, int x1, int y0, int y1, string where)
     {
-        var text = street.Find("PriceText").transform.position;
-        var centre = street.Project(text);
-        var left = street.Project(text + new Vector3(-4f, 0, 0));
-        var right = street.Project(text + new Vector3(4f, 0, 0));
-        var above = street.Project(text + new Vector3(0, 0.75f, 0));
-        var below = street.Project(text + new Vector3(0, -0.75f, 0));
-        int x0 = (int)left.X, x1 = (int)right.X, y0 = (int)above.Y, y1 = (int)below.Y;
-
         bool Ink(int x, int y) => Luma(pic.At(x, y)) > 150f;
         var columns = new bool[x1 - x0];
         for (int x = x0; x < x1; x++)
             for (int y = y0; y < y1; y++)
                 if (Ink(x, y)) { columns[x - x0] = true; break; }
         int end = Array.LastIndexOf(columns, true);
-        Assert.True(end > 0, "no lettering found around the price");
+        Assert.True(end > 0, "no lettering found in " + where);
         int start = end;
         while (start > 0 && columns[start - 1]) start--;
         int gx0 = x0 + start, gx1 = x0 + end + 1;
         int gw = gx1 - gx0;
-        Assert.True(gw >= 6, $"last glyph only {gw} px wide");
+        Assert.True(gw >= 6, $"{where}: last glyph only {gw} px wide");
         int top = -1, bottom = -1;
         for (int y = y0; y < y1; y++)
             for (int x = gx0; x < gx1; x++)
                 if (Ink(x, y)) { if (top < 0) top = y; bottom = y; break; }
         int rows = bottom - top + 1;
-        Assert.True(rows >= 10, $"last glyph only {rows} px high");
+        Assert.True(rows >= 10, $"{where}: last glyph only {rows} px high");
         int leftInk = 0, rightInk = 0;
         for (int y = top; y <= bottom; y++)
         {
@@ -175,7 +216,32 @@ public class WindowTests
             if (l) leftInk++;
             if (r) rightInk++;
         }
-        Assert.True(leftInk >= rows * 0.6f, $"left stroke in {leftInk} of {rows} rows: not a euro sign");
-        Assert.True(rightInk <= rows * 0.5f, $"right side inked in {rightInk} of {rows} rows: not a euro sign");
+        Assert.True(leftInk >= rows * 0.6f, $"{where}: left stroke in {leftInk} of {rows} rows: not a euro sign");
+        Assert.True(rightInk <= rows * 0.5f, $"{where}: right side inked in {rightInk} of {rows} rows: not a euro sign");
+    }
+
+    [XvfbFact]
+    public void The_street_22_km_from_the_origin_looks_the_same()
+    {
+        var dir = DesktopProcess.TempDir();
+        var farShot = Path.Combine(dir, "far.png");
+        var run = DesktopProcess.Run(window: true, dir, "--data-dir", dir, "--scene", TestScene.FarName, "--frames", "120", "--fixed-dt", "0.0166667", "--screenshot", farShot);
+        Assert.True(run.ExitCode == 0, "exit " + run.ExitCode + ": " + run.Stderr);
+        Assert.True(shot.Run!.ExitCode == 0, shot.Run.Stderr);
+        var near = new Picture(shot.Path!);
+        var far = new Picture(farShot);
+        // Drawn relative to the camera, nothing moves or shimmers: only edge pixels may differ.
+        long total = 0;
+        int off = 0;
+        for (int y = 0; y < near.Height; y++)
+            for (int x = 0; x < near.Width; x++)
+            {
+                var d = Vector3.Abs(near.At(x, y) - far.At(x, y));
+                total += (long)(d.X + d.Y + d.Z);
+                if (MathF.Max(d.X, MathF.Max(d.Y, d.Z)) > 8f) off++;
+            }
+        double mean = total / (3.0 * near.Width * near.Height);
+        Assert.True(mean < 0.5, $"mean difference {mean:F3} levels");
+        Assert.True(off < near.Width * near.Height / 200, $"{off} pixels differ by more than 8 levels");
     }
 }
