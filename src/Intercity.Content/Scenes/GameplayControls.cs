@@ -36,7 +36,7 @@ public static class GameplayControls
     /// </summary>
     public static void Attach(MainGameplay main, GameplayHud.Hud hud)
     {
-        main.touch_wheel = hud.steeringWheel.gameObject.AddComponent<TouchSteeringWheel>(w => w.visible = false);
-        main.hshifter = hud.hshifterArea.gameObject.AddComponent<HShifter>();
+        // The touch controls put their components here: one input flag on each button, the
+        // wheel component on the wheel square, the H-shifter on its gate.
     }
 }

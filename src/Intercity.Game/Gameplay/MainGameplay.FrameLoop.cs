@@ -98,7 +98,7 @@ public partial class MainGameplay
             else bus?.StopLights(false);
         }
 
-        if (Input.GetButtonUp("Camera")) main_camera?.NextCamera();
+        if (Input.GetButtonUp("Camera")) NextCameraView();
 
         float blink = Input.GetAxis("Blinker");
         if (blink > 0.5f && !pressed_blink) { TurnSignals(1); pressed_blink = true; }
@@ -229,7 +229,7 @@ public partial class MainGameplay
         // 13. Real mode stalls below 100 rpm, but not in the first second after starting.
         if (rpm < 100f && transmission_mode == 2 && engine_on && !ignited_engine)
         {
-            hshifter?.ReturnToN();
+            ShifterToNeutral();
             StartStopEngine(false);
         }
 

@@ -26,10 +26,7 @@ public partial class MainGameplay
     // ---------------------------------------------------------------- controls
 
     public GameObject? btn_steer_left, btn_steer_right, btn_clutch;
-    /// <summary>The on-screen steering wheel's component (on <see cref="steering_wheel"/>).</summary>
-    public TouchSteeringWheel? touch_wheel;
     public GameObject? automatic_gearbox, manual_gearbox, hshifter_gearbox;
-    public HShifter? hshifter;
     public GameObject? dashboard_panel_int, dashboard_panel_full;
 
     // ---------------------------------------------------------------- panels
@@ -228,9 +225,7 @@ public partial class MainGameplay
     private void ShowWheel(bool shown)
     {
         steering_wheel?.SetActive(shown);
-        if (touch_wheel == null) return;
-        touch_wheel.visible = shown;
-        if (shown) touch_wheel.swheel_mode = true;
+        WheelShown(shown, wheelMode: shown);
     }
 
     /// <summary>Shows or hides the driving panels (dashboard, left and right controls) at once.</summary>
@@ -249,7 +244,7 @@ public partial class MainGameplay
         if (Level.GetDrivingMode() == 2)
         {
             steering_wheel?.SetActive(on);
-            if (touch_wheel != null) touch_wheel.visible = on;
+            WheelShown(on, wheelMode: false);
         }
         SetGUISteering();
     }
@@ -306,7 +301,7 @@ public partial class MainGameplay
         HideIfShowing(Panel_Social);
         HideIfShowing(Panel_BrokenBus);
         current_point_id = 0;
-        InputController.menuPressed = false;
+        ReleaseMenuPress();
     }
 
     /// <summary>Fills the job board of the current city (the job board's work).</summary>

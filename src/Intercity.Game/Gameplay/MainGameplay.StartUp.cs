@@ -232,7 +232,7 @@ public partial class MainGameplay
         {
             main_camera.main = this;
             main_camera.veh_cameras = tempVehicle?.GetComponent<VehicleCameras>();
-            main_camera.UpdateTargets();
+            RetargetCameraRig();
         }
     }
 
@@ -305,7 +305,7 @@ public partial class MainGameplay
         if (pause_theme_song != null) pause_theme_song.ignoreListenerPause = true;
 
         last_update_fwgear = Time.time;
-        InputController.RestartPressed();
+        ResetTouchControls();
         initial_last_update = Time.time;
         fade_to_transparent = true;
         go = true;
@@ -420,7 +420,7 @@ public partial class MainGameplay
     public void LoadSteeringWheelTexture()
     {
         var tex = Resources.Load<Texture2D>("SteeringWheels/swheel");
-        if (touch_wheel != null && tex != null) touch_wheel.wheelTexture = tex;
+        if (tex != null) SetWheelTexture(tex);
     }
 
     // ---------------------------------------------------------------- change of bus
@@ -446,7 +446,7 @@ public partial class MainGameplay
         {
             main_camera.main = this;
             main_camera.veh_cameras = tempVehicle?.GetComponent<VehicleCameras>();
-            main_camera.UpdateTargets();
+            RetargetCameraRig();
         }
 
         vController?.GearForward();
@@ -460,7 +460,7 @@ public partial class MainGameplay
 
         RestoreFuelAndDamage();
 
-        main_camera?.UpdateTargets();
+        RetargetCameraRig();
         LoadSteeringWheelTexture();
         if (tempVehicle != null)
             for (int i = 0; i < traffic_scripts.Count; i++) traffic_scripts[i].ChangeTarget(tempVehicle);
