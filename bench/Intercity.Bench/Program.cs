@@ -3,7 +3,7 @@ namespace Intercity.Bench;
 /// <summary>
 /// Benchmarks by verb: `frame` (the bare frame loop), `physics` (the physics step alone),
 /// `render` (the window's frame) and `city [mapId] [shot.png]` (a real map piece), both under
-/// xvfb-run. Run with -c Release.
+/// xvfb-run, and `drive` (a drive on the Amsterdam piece, no drawing). Run with -c Release.
 /// </summary>
 public static class Program
 {
@@ -16,6 +16,12 @@ public static class Program
             {
                 var r = FrameLoopBench.Run(addBodies: FrameBodies.Add);
                 Console.WriteLine($"frame loop: 2000 components, 200 bodies: median {r.medianMs:F3} ms/frame, mean {r.meanMs:F3} ms, p95 {r.p95Ms:F3} ms, {r.bytesPerFrame:F1} bytes allocated/frame over {r.frames} frames ({r.framesThatAllocated} frames allocated)");
+                return 0;
+            }
+            case "drive":
+            {
+                var r = DriveBench.Run();
+                Console.WriteLine($"drive on Amsterdam, no drawing: median {r.medianMs:F3} ms/frame, mean {r.meanMs:F3} ms, p95 {r.p95Ms:F3} ms, {r.bytesPerFrame:F1} bytes allocated/frame over {r.frames} frames ({r.framesThatAllocated} frames allocated); bus drove {r.km:F2} game km");
                 return 0;
             }
             case "physics":

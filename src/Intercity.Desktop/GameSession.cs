@@ -161,6 +161,9 @@ internal sealed class GameSession : IDisposable
             if (last) break;
         }
 
+        // The drive saves before the program ends, whichever way it was closed.
+        World.NotifyApplicationQuit();
+
         if (script != null) Failures.AddRange(script.Failures);
         Log.Info($"Frames: {FramesRun}; steady-state allocation: {SteadyBytes} bytes in {SteadyFrames} frames; median frame {MedianFrameMs:F2} ms");
         if (failed || Failures.Count > 0) return 3;

@@ -65,6 +65,8 @@ public static class Program
         var previous = PlayerPrefs.Use(profile);
         try
         {
+            // Straight into the drive from the stored profile, as the menu's Continue does.
+            if (options.Start == "gameplay") Intercity.Game.Level.PrepareContinue();
             using var session = new GameSession(options, script);
             if (options.Headless)
             {

@@ -338,7 +338,13 @@ public sealed partial class GameWorld : IDisposable
             var c = comps[i];
             if (active)
             {
-                if (buildDepth > 0 && !c.rtAwoken) continue;
+                if (buildDepth > 0 && !c.rtAwoken)
+                {
+                    // Switched on while a tree is still being built (a background scene step):
+                    // it wakes with the rest of that build.
+                    if (!pendingAwake.Contains(c)) pendingAwake.Add(c);
+                    continue;
+                }
                 Activate(c);
             }
             else if (c.rtEnabled) Disable(c);

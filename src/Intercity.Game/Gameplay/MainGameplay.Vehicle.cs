@@ -153,44 +153,6 @@ public partial class MainGameplay
 
     public void ShowPopup(string text, int color) => popup?.PopupText(text, color);
 
-    /// <summary>Colours one of the dashboard's indicator lamps.</summary>
-    public void ColorDashLamp(Sprite? lamp, Color c)
-    {
-        if (lamp != null) lamp.color = c;
-    }
-
-    /// <summary>Shows the icon of a headlight phase (0 off, 1 low, 2 high); other values change nothing.</summary>
-    public void HeadlightsPhase(int p)
-    {
-        if (p < 0 || p > 2) return;
-        headlights_off?.SetActive(p == 0);
-        headlights_low?.SetActive(p == 1);
-        headlights_high?.SetActive(p == 2);
-    }
-
-    /// <summary>The driving panels in or out at once.</summary>
-    public void HideMainPanels(bool on)
-    {
-        Panel_Dashboard?.Show(on);
-        Panel_Left?.Show(on);
-        Panel_Right?.Show(on);
-    }
-
-    /// <summary>Closes every point prompt and offer that is showing.</summary>
-    public void HidePoints()
-    {
-        HideIfShowing(Panel_Fuel_0); HideIfShowing(Panel_Fuel_1);
-        HideIfShowing(Panel_Service_0); HideIfShowing(Panel_Service_1);
-        HideIfShowing(Panel_Break_0); HideIfShowing(Panel_Break_1);
-        HideIfShowing(Panel_Warehouse_0); HideIfShowing(Panel_BrokenBus);
-        current_point_id = 0;
-    }
-
-    private static void HideIfShowing(FlyPanel? p)
-    {
-        if (p != null && p.active) p.Hide(true);
-    }
-
     private FlyPanel? PromptPanel(int point) => point switch
     {
         1 => Panel_Fuel_0, 2 => Panel_Service_0, 3 => Panel_Break_0, 4 => Panel_Warehouse_0, _ => null,
@@ -226,13 +188,7 @@ public partial class MainGameplay
     private void ShowBrokenBusOffer() => Panel_BrokenBus?.Show(true);
 
     /// <summary>Refreshes the pause menu's statistics (money after a fine).</summary>
-    public void RefreshPauseStatistics() { }
-
-    /// <summary>Shows the job in progress: the bus side is the passenger count, drawn from 40 to 55.</summary>
-    public void UpdateDashbaord()
-    {
-        if (vehicle != null) vehicle.passengers_onboard = world.Random.Next(40, 56);
-    }
+    public void RefreshPauseStatistics() => pause_menu?.UpdateStats();
 
     /// <summary>The bus finished unloading at its destination; paying and closing the job follows here.</summary>
     public void JobComplete()

@@ -19,7 +19,10 @@ public class BusOnMapTests
             var map = Resources.Spawn("Maps/Cities/Amsterdam", Vector3.Zero, Quaternion.Identity)!;
             host.StepFrames(2);
             var start = map.GetComponent<Map>()!.init_spawn!;
-            var main = new GameObject("Main").AddComponent<MainGameplay>(m => m.engine_on = true);
+            // The controller only as the bus's partner: switched off, it does not start a drive of its own.
+            var mainObject = new GameObject("Main");
+            mainObject.SetActive(false);
+            var main = mainObject.AddComponent<MainGameplay>(m => m.engine_on = true);
             var bus = Resources.Spawn("Vehicles/bus0", start.position + Vector3.UnitY * 2.5f, start.rotation)!;
             var v = bus.GetComponent<Game.Vehicle>()!;
             var vc = bus.GetComponent<VehicleController>()!;

@@ -31,7 +31,10 @@ internal sealed class BusRig : IDisposable
         var ground = new GameObject("asphalt") { layer = Game.Vehicle.RoadLayer };
         ground.transform.position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>(c => c.size = new Vector3(3000f, 1f, 6000f));
-        main = new GameObject("Main").AddComponent<MainGameplay>(m => m.engine_on = engineOn);
+        // The controller only as the bus's partner: switched off, it does not start a drive of its own.
+        var mainObject = new GameObject("Main");
+        mainObject.SetActive(false);
+        main = mainObject.AddComponent<MainGameplay>(m => m.engine_on = engineOn);
         bus = Resources.Spawn("Vehicles/bus" + id, at ?? new Vector3(0f, 0.05f, -2500f), MathUtil.FromEuler(0f, heading, 0f))
               ?? throw new InvalidOperationException("no bus " + id);
         vehicle = bus.GetComponent<Game.Vehicle>()!;

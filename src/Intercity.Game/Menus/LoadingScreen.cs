@@ -1,0 +1,31 @@
+using Intercity.Engine;
+
+namespace Intercity.Game;
+
+/// <summary>
+/// Loads what the profile asks for next — the drive when <see cref="Level.loadGame"/> is 1, else
+/// the main menu — in the background, and fills the progress bar as it builds.
+/// </summary>
+public class LoadingScreen : Component
+{
+    public ProgressBar? progress_bar;
+    public Label? title;
+    private SceneLoadOperation? operation;
+
+    public string NextScene => Level.loadGame == 1 ? "Gameplay" : "MainMenu";
+
+    public override void Start()
+    {
+        Time.timeScale = 1f;
+        // The loading screen outlives its own scene so the bar can follow the build to the end.
+        GameObject.DontDestroyOnLoad(transform.root.gameObject);
+        operation = SceneManager.LoadSceneAsync(NextScene);
+    }
+
+    public override void Update()
+    {
+        if (operation == null) return;
+        if (progress_bar != null) progress_bar.value = operation.progress;
+        if (operation.isDone) GameObject.Destroy(transform.root.gameObject);
+    }
+}

@@ -1,0 +1,36 @@
+using Intercity.Engine;
+
+namespace Intercity.Game;
+
+/// <summary>
+/// The pause menu hub. PLACEHOLDER SEAM: the menus work adds the eleven panels, the statistics
+/// and the rescue; the drive already shows it on its first panel when pausing.
+/// </summary>
+public class PauseMenu : Component
+{
+    public MainGameplay? main;
+    /// <summary>The fleet slot shown in the garage.</summary>
+    public int currVehicle;
+    public int currentPanel, last_panel;
+    /// <summary>The main pause panel (panel 0).</summary>
+    public GameObject? panel_mainpause;
+
+    public virtual void SetPanel(int p)
+    {
+        last_panel = currentPanel;
+        currentPanel = p;
+        panel_mainpause?.SetActive(p == 0);
+        UpdateStats();
+    }
+
+    public Label? val_xp, val_money, val_level;
+
+    /// <summary>Refreshes the statistics labels of the main panel.</summary>
+    public virtual void UpdateStats()
+    {
+        int xp = Level.GetTotalXP();
+        if (val_xp != null) val_xp.text = xp > 0 ? xp.ToString("#,###", System.Globalization.CultureInfo.InvariantCulture) : "0";
+        if (val_money != null) val_money.text = Level.GetMoney().ToString("#,###", System.Globalization.CultureInfo.InvariantCulture) + " €";
+        if (val_level != null) val_level.text = Level.GetLevel().ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}
