@@ -205,6 +205,27 @@ public sealed class InputController : Component, IPressHandler
                 m.dashboard_panel_full?.SetActive(show_dashboard);
             }
         }
+        else if (minimap_zoom)
+        {
+            if (!isDown) m?.minimap?.ChangeZoom();
+        }
+        else if (options_tilt || options_buttons || options_wheels)
+        {
+            if (!isDown && m != null)
+            {
+                Level.SetDrivingMode(options_tilt ? 0 : options_buttons ? 1 : 2);
+                m.DrivingModeSet();
+            }
+        }
+        else if (options_realmode)
+        {
+            clutchPressed = isDown;
+            if (!isDown && m != null)
+            {
+                Level.SetDrivingMode(3);
+                m.DrivingModeSet();
+            }
+        }
         else if (close_info_panel)
         {
             if (!isDown && m != null)
