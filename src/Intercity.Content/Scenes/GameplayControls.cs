@@ -9,12 +9,12 @@ namespace Intercity.Content.Scenes;
 /// </summary>
 public static class GameplayControls
 {
-    /// <summary>
-    /// The camera rig of the drive on the main camera. Until the rig's views exist the camera
-    /// stays where the scene put it.
-    /// </summary>
+    /// <summary>The camera rig on the main camera: exterior orbit, driver's seat and top view.</summary>
     public static void AttachCameraRig(MainGameplay main, GameObject cameraObject, Camera cam)
     {
+        cameraObject.AddComponent<CamTouchExt>(c => c.main = main);
+        cameraObject.AddComponent<CamTouchInt>(c => c.main = main);
+        cameraObject.AddComponent<CamFixed>();
         main.main_camera = cameraObject.AddComponent<CameraController>(c =>
         {
             c.cam = cam;
@@ -22,21 +22,63 @@ public static class GameplayControls
         });
     }
 
+    /// <summary>Keys that press the driving buttons as a finger would (shown on the buttons).</summary>
+    private static readonly (string role, KeyCode key)[] shortcuts =
+    {
+        ("start_engine", KeyCode.I), ("camera", KeyCode.C), ("pause", KeyCode.P), ("lights_switch", KeyCode.L),
+        ("blink_left", KeyCode.Q), ("blink_right", KeyCode.E), ("hazards", KeyCode.X), ("horn", KeyCode.H),
+        ("wipers", KeyCode.V), ("cruisecontrol", KeyCode.T), ("gear_drive", KeyCode.F), ("gear_reverse", KeyCode.R),
+        ("gear_up", KeyCode.LeftShift), ("gear_down", KeyCode.LeftControl), ("clutch", KeyCode.Space),
+        ("minimap_zoom", KeyCode.M),
+    };
+
     /// <summary>
-    /// The driving screen's buttons, by role (the input flag each one carries): "accelerate",
-    /// "brake", "clutch", "steer_left", "steer_right", "start_engine", "camera", "pause",
-    /// "gear_drive", "gear_reverse", "gear_up", "gear_down", "blink_left", "blink_right",
-    /// "lights_switch", "wipers", "horn", "hazards", "cruisecontrol", "minimap_zoom",
-    /// "hide_dashboard", "show_dashboard", "cancel_job", "multiplayer_chat", the panels' roles
-    /// ("close_info_panel", "refill", "repair", "sleep", "show_jobs", "take_job",
-    /// "take_brokenbus", "refill_emergecy", "options_tilt", "options_buttons", "options_wheels",
-    /// "options_realmode", "photomode", "take_screenshot") and the pause menu's ("resume", "map",
-    /// "change_truck", "upgrade_truck", "save_game", "main_menu"). The steering wheel square and
-    /// the H-shifter gate with its slots and knob are in <paramref name="hud"/> too.
+    /// Gives every button of the driving screen and the pause menu its role (one input flag each),
+    /// the driving buttons their keys, and wires the on-screen wheel and the H-shifter.
     /// </summary>
     public static void Attach(MainGameplay main, GameplayHud.Hud hud)
     {
-        // The touch controls put their components here: one input flag on each button, the
-        // wheel component on the wheel square, the H-shifter on its gate.
+        foreach (var (role, buttons) in hud.buttons)
+        {
+            var flag = typeof(InputController).GetField(role);
+            if (flag == null || flag.FieldType != typeof(bool))
+                throw new InvalidOperationException("no button role named " + role);
+            foreach (var b in buttons)
+            {
+                b.gameObject.AddComponent<InputController>(c =>
+                {
+                    c.main = main;
+                    flag.SetValue(c, true);
+                });
+            }
+        }
+        foreach (var (role, key) in shortcuts)
+            if (hud.buttons.TryGetValue(role, out var list))
+                foreach (var b in list) b.shortcut = key;
+
+        var wheelSprite = hud.steeringWheel as Sprite;
+        main.touch_wheel = hud.steeringWheel.gameObject.AddComponent<TouchSteeringWheel>(w =>
+        {
+            w.main = main;
+            w.visible = false;
+            w.image = wheelSprite;
+        });
+        // The wheel is grabbed through its own touch reading, not as a button.
+        hud.steeringWheel.hitArea = false;
+
+        var slots = hud.hshifterSlots;
+        main.hshifter = hud.hshifterKnob.gameObject.AddComponent<HShifter>(h =>
+        {
+            h.main = main;
+            h.container_collider = hud.hshifterArea;
+            h.gear_1 = slots.GetValueOrDefault("gear_1");
+            h.gear_2 = slots.GetValueOrDefault("gear_2");
+            h.gear_3 = slots.GetValueOrDefault("gear_3");
+            h.gear_4 = slots.GetValueOrDefault("gear_4");
+            h.gear_5 = slots.GetValueOrDefault("gear_5");
+            h.gear_r = slots.GetValueOrDefault("gear_r");
+            h.gear_n = slots.GetValueOrDefault("gear_n");
+            h.pointer = hud.hshifterKnob;
+        });
     }
 }

@@ -25,7 +25,9 @@ public class AllocationTests
         for (int i = 0; i < 200; i++) new GameObject("b" + i).AddComponent<Busy>();
         host.KeyDown(KeyCode.W);
         host.World.Input.SetAxis("Throttle", 0.5f);
-        host.StepFrames(60);
+        // Warm up well past the runtime's tiering of the hot methods; a busy machine (parallel
+        // tests) reaches it later, and its one-off stubs are no frame's doing.
+        host.StepFrames(600);
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.StepFrames(100);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
