@@ -182,6 +182,33 @@ public class DrivingTests
         Assert.Equal(1, Level.GetSavedOnce());
     }
 
+    [Theory]
+    [InlineData(9, "65D032")]
+    [InlineData(10, "C7D032")]
+    [InlineData(89, "D07632")]
+    [InlineData(90, "D03232")]
+    public void The_damage_icon_takes_the_colour_of_the_damage_within_a_second(int damage, string hex)
+    {
+        using var d = new DriveFixture(ModeChosen);
+        d.Run(1.2f);
+        d.Bus.damage = damage;
+        d.Run(1.1f);
+        Assert.Equal(MainGameplay.HexToColor(hex), d.Main.sprite_damage_truck!.color);
+    }
+
+    [Fact]
+    public void With_a_gamepad_its_triggers_override_W_and_S_every_frame()
+    {
+        using var d = new DriveFixture(ModeChosen, beforeBoot: h => h.World.Input.joystickNames = new[] { "pad" });
+        d.Run(1f);
+        d.Input.SetAxis("Throttle", 0.4f);
+        d.Host.KeyDown(KeyCode.W);
+        d.Host.KeyDown(KeyCode.S);
+        d.Host.Step();
+        Assert.Equal(0.4f, d.Main.vController!.gas);
+        Assert.Equal(0f, d.Main.vController.brakeValue);
+    }
+
     /// <summary>On a highway, away from traffic lights, at a steady 50 with a gamepad's light touch on the brake.</summary>
     private static DriveFixture Cruising(float mood)
     {
