@@ -36,17 +36,28 @@ public static class Resources
     public static T? Load<T>(string path) where T : class
     {
         object? obj;
+        Func<object>? factory;
         lock (gate)
         {
-            if (!cache.TryGetValue(path, out obj))
+            if (!cache.TryGetValue(path, out obj) && !factories.TryGetValue(path, out factory))
             {
-                if (!factories.TryGetValue(path, out var f))
+                Log.Info("Resource not found: " + path);
+                return null;
+            }
+            factory = obj == null ? factories[path] : null;
+        }
+        if (obj == null)
+        {
+            // The factory runs outside the lock: content factories load other resources and take
+            // locks of their own, and holding ours meanwhile can deadlock two worlds building at once.
+            var made = factory!();
+            lock (gate)
+            {
+                if (!cache.TryGetValue(path, out obj))
                 {
-                    Log.Info("Resource not found: " + path);
-                    return null;
+                    obj = made;
+                    cache[path] = obj;
                 }
-                obj = f();
-                cache[path] = obj;
             }
         }
         if (obj is T t) return t;
