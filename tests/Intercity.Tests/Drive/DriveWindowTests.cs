@@ -68,6 +68,9 @@ public class DriveWindowTests
             // The dashboard's dark panel at the bottom centre, right of the gauges.
             var dash = Mean(rgba, w, 830, 640, 870, 670);
             Assert.True(dash.X < 90 && dash.Y < 90 && dash.Z < 100, "dashboard " + dash);
+            // The camera behind the bus sees the street, not empty sky, below the horizon.
+            var street = Mean(rgba, w, 300, 380, 380, 430);
+            Assert.True(street.Z < street.X + 20, "street " + street);
             // The minimap shows the map of Europe, not the sky.
             var map = Mean(rgba, w, 1030, 150, 1100, 195);
             Assert.True(map.X > map.Z, "minimap " + map);

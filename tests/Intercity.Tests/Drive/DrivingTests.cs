@@ -284,6 +284,9 @@ public class DrivingTests
         d.Run(1.5f);
         Assert.False(d.Main.engine_on);
         Assert.True(vc.handbrakeValue > 0f);
+        // The H-shifter went back to neutral with the stall.
+        Assert.Equal(1, vc.gear_to_change);
+        Assert.Equal(1, vc.drivetrain.gear);
     }
 }
 
