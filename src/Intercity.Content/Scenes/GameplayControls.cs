@@ -26,7 +26,7 @@ public static class GameplayControls
     private static readonly (string role, KeyCode key)[] shortcuts =
     {
         ("start_engine", KeyCode.I), ("camera", KeyCode.C), ("pause", KeyCode.P), ("lights_switch", KeyCode.L),
-        ("blink_left", KeyCode.Q), ("blink_right", KeyCode.E), ("hazards", KeyCode.X), ("horn", KeyCode.H),
+        ("blink_left", KeyCode.Comma), ("blink_right", KeyCode.Period), ("hazards", KeyCode.X), ("horn", KeyCode.H),
         ("wipers", KeyCode.V), ("cruisecontrol", KeyCode.T), ("gear_drive", KeyCode.F), ("gear_reverse", KeyCode.R),
         ("gear_up", KeyCode.LeftShift), ("gear_down", KeyCode.LeftControl), ("clutch", KeyCode.Space),
         ("minimap_zoom", KeyCode.M),

@@ -271,6 +271,8 @@ internal sealed class UIRenderer
     {
         >= KeyCode.Alpha0 and <= KeyCode.Alpha9 => ((char)('0' + (k - KeyCode.Alpha0))).ToString(),
         KeyCode.Space => "SPACE",
+        KeyCode.Comma => ",",
+        KeyCode.Period => ".",
         KeyCode.Return => "ENTER",
         KeyCode.Escape => "ESC",
         KeyCode.LeftArrow => "←",
