@@ -75,7 +75,7 @@ internal static class Shaders
                 float ndl = max(dot(n, sunDir), 0.0);
                 light += sunColor * ndl;
                 vec3 h = normalize(sunDir + v);
-                float spec = pow(max(dot(n, h), 0.0), mix(6.0, 90.0, smoothness)) * smoothness * ndl * 0.55;
+                float gloss = pow(max(dot(n, h), 0.0), mix(6.0, 90.0, smoothness)) * smoothness * ndl * 0.55;
                 for (int i = 0; i < spotCount; i++)
                 {
                     vec3 l = spotPos[i] - vPos;
@@ -88,7 +88,7 @@ internal static class Shaders
                     float facing = ndl > 0.0 ? 0.3 + 0.7 * sqrt(ndl) : 0.0;
                     light += spotColor[i] * facing * cone * cone * att;
                 }
-                col = base.rgb * light + sunColor * spec + emission;
+                col = base.rgb * light + sunColor * gloss + emission;
             }
             float glow = clamp(max(emission.r, max(emission.g, emission.b)), 0.0, 1.0);
             float f = clamp((dist - fogParams.x) * fogParams.y, 0.0, 1.0) * fogParams.z;
