@@ -415,8 +415,9 @@ public static class GameplayHud
         {
             f.main_obj = content;
             f.anim = anim;
-            f.start_hidden = startHidden;
         });
+        // Hidden from the start by the scene itself rather than by the panel's own start-up, which
+        // may come after the drive has already shown the panel (the driving-mode chooser).
         if (startHidden) content.SetActive(false);
         else panel.active = true;
         return content.transform;

@@ -79,6 +79,7 @@ public class ControlsTests
         Assert.False(d.Main.Panel_Left!.active);
         Assert.False(d.Main.Panel_Right!.active);
         Assert.True(d.Main.Panel_ControllerMapping!.active);
+        Assert.True(d.Main.Panel_ControllerMapping.main_obj!.activeInHierarchy);
         Assert.False(d.Main.Panel_DrivingMode!.active);
     }
 }

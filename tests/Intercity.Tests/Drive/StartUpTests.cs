@@ -5,6 +5,13 @@ namespace Intercity.Tests.Drive;
 
 public class StartUpTests
 {
+    internal static List<string> VisibleNames(DriveFixture d)
+    {
+        var names = new List<string>();
+        d.Host.World.UI.VisibleNames(names);
+        return names;
+    }
+
     [Fact]
     public void Sound_and_engine_come_up_half_a_second_in()
     {
@@ -38,7 +45,9 @@ public class StartUpTests
         using var d = new DriveFixture();
         d.Host.Step();
         Assert.True(d.Main.Panel_DrivingMode!.active);
+        Assert.Contains("btn_options_buttons", VisibleNames(d));
         Assert.False(d.Main.Panel_Dashboard!.active);
+        Assert.DoesNotContain("btn_accelerate", VisibleNames(d));
         d.RunUntilTime(3f);
         Assert.False(d.Main.fwgearset);
         Assert.False(d.Main.gear_drive_on!.activeSelfFlag);
@@ -98,6 +107,25 @@ public class LoadingSceneTests
 
 public class DrivingModeTests
 {
+    [Fact]
+    public void A_first_drive_picks_its_mode_on_the_chooser_closes_the_tutorial_and_drives()
+    {
+        using var d = new DriveFixture();
+        d.Run(0.5f);
+        Assert.True(d.Host.Press("btn_options_buttons"));
+        Assert.Equal(1, Level.GetDrivingMode());
+        Assert.Equal(1, Level.GetSetDrivingPopup());
+        d.Run(0.6f);
+        Assert.False(d.Main.Panel_DrivingMode!.active);
+        Assert.True(d.Host.Press("btn_close_info_panel"));
+        d.Run(0.5f);
+        Assert.True(d.Main.Panel_Dashboard!.active);
+        Assert.True(d.Main.btn_steer_left!.activeSelfFlag);
+        d.Host.KeyDown(KeyCode.W);
+        d.Run(4f);
+        Assert.True(d.Main.vController!.vehicleSpeed > 10f);
+    }
+
     [Fact]
     public void Choosing_a_mode_closes_the_chooser_for_good_and_first_gear_follows()
     {
