@@ -1146,21 +1146,7 @@ public sealed class PieceGeometry
         return x * x * (3 - 2 * x);
     }
 
-    private float Noise1(float x)
-    {
-        int i = (int)MathF.Floor(x);
-        float f = x - i;
-        float a = Hash01(i + piece.seed), b = Hash01(i + 1 + piece.seed);
-        return a + (b - a) * f * f * (3 - 2 * f);
-    }
+    private float Noise1(float x) => Noise.Smooth1(x, piece.seed);
 
-    private static float Hash01(int i)
-    {
-        unchecked
-        {
-            uint h = (uint)i * 2654435761u;
-            h ^= h >> 15; h *= 2246822519u; h ^= h >> 13;
-            return (h & 0xffff) / 65535f;
-        }
-    }
+    private static float Hash01(int i) => Noise.Hash01(i);
 }

@@ -715,22 +715,6 @@ internal static class RoadGen
             return false;
         }
 
-        private float Noise(float x)
-        {
-            int i = (int)MathF.Floor(x);
-            float f = x - i;
-            float a = Hash(i + p.seed), b = Hash(i + 1 + p.seed);
-            return a + (b - a) * f * f * (3 - 2 * f);
-        }
-
-        private static float Hash(int i)
-        {
-            unchecked
-            {
-                uint h = (uint)i * 2654435761u;
-                h ^= h >> 15; h *= 2246822519u; h ^= h >> 13;
-                return (h & 0xffff) / 65535f;
-            }
-        }
+        private float Noise(float x) => Intercity.Engine.Noise.Smooth1(x, p.seed);
     }
 }

@@ -477,26 +477,3 @@ public sealed class CameraShake : Component
         transform.position = origin + new Vector3(bigRadius * bx + smallRadius * sx, bigRadius * by + smallRadius * sy, 0);
     }
 }
-
-/// <summary>Smooth 2-D value noise in 0..1.</summary>
-public static class Noise
-{
-    private static float Hash(int x, int y)
-    {
-        unchecked
-        {
-            int h = x * 374761393 + y * 668265263;
-            h = (h ^ (h >> 13)) * 1274126177;
-            return ((h ^ (h >> 16)) & 0x7fffffff) / (float)int.MaxValue;
-        }
-    }
-
-    public static float Smooth(float x, float y)
-    {
-        int xi = (int)MathF.Floor(x), yi = (int)MathF.Floor(y);
-        float fx = x - xi, fy = y - yi;
-        float u = fx * fx * (3 - 2 * fx), v = fy * fy * (3 - 2 * fy);
-        float a = Hash(xi, yi), b = Hash(xi + 1, yi), c = Hash(xi, yi + 1), d = Hash(xi + 1, yi + 1);
-        return MathUtil.LerpUnclamped(MathUtil.LerpUnclamped(a, b, u), MathUtil.LerpUnclamped(c, d, u), v);
-    }
-}

@@ -64,6 +64,8 @@ public sealed class InputController : Component, IPressHandler
 
     public override void Update()
     {
+        // PERF: every button of the screen carries this component; only a held steer button works here.
+        if (!goLeft && !goRight) return;
         var vc = Controller;
         if (vc == null) return;
         if (goLeft) vc.steer = -1f;
