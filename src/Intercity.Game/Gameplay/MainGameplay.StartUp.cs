@@ -261,7 +261,7 @@ public partial class MainGameplay
         {
             if (w == null) continue;
             var spawner = gameObject.AddComponent<AI_Traffic>();
-            spawner.Go(this, w.gameObject, tempVehicle, near, far, w.closed, w.Highway, w.max_cars, false, false);
+            spawner.Go(this, w.gameObject, tempVehicle, near, far, w.closed, w.Highway, w.max_cars, mm: false, lights_on: false);
             traffic_scripts.Add(spawner);
         }
     }
