@@ -55,7 +55,7 @@ public class MapSwitchTests
         Assert.Equal(exit.map_id, Level.GetMap());
         Assert.Equal(bus.position, Level.GetVehiclePos());
         Assert.DoesNotContain(d.Host.World.FindWithTag("switch_map"), g => g.GetComponent<SwitchMap>()!.map_id == exit.map_id);
-        Assert.All(m.traffic_scripts, t => Assert.Equal((120f, 250f), (t.spawn_distance_near, t.spawn_distance_far)));
+        Assert.All(m.traffic_scripts, t => Assert.Equal((120f, 250f), (t.minimumDistance, t.maximumDistance)));
         Assert.Equal(m.map.waypoints.Length, m.traffic_scripts.Count);
     }
 
@@ -91,7 +91,7 @@ public class MapSwitchTests
         Assert.Equal(exit.map_id, d.Main.map!.id);
         Assert.InRange(rb.velocity.Length(), 110f / 3.6f * 0.97f, 110f / 3.6f * 1.03f);
         Assert.Equal(gear, d.Main.vController!.drivetrain!.gear);
-        Assert.All(d.Main.traffic_scripts, t => Assert.Equal((200f, 400f), (t.spawn_distance_near, t.spawn_distance_far)));
+        Assert.All(d.Main.traffic_scripts, t => Assert.Equal((200f, 400f), (t.minimumDistance, t.maximumDistance)));
     }
 
     [Fact]
