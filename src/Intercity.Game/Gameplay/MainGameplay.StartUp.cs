@@ -255,13 +255,13 @@ public partial class MainGameplay
     private void StartTraffic()
     {
         if (map == null || tempVehicle == null) return;
-        bool city = TryParseCityId(Level.GetMap(), out _);
+        bool city = TryParseCityId(CurrentMapId, out _);
         float near = city ? 120f : 200f, far = city ? 250f : 400f;
         foreach (var w in map.waypoints)
         {
             if (w == null) continue;
             var spawner = gameObject.AddComponent<AI_Traffic>();
-            spawner.Go(this, w.gameObject, tempVehicle, near, far, w.closed, w.Highway, w.max_cars, false, false);
+            spawner.Go(this, w.gameObject, tempVehicle, near, far, w.closed, w.Highway, w.max_cars, mm: false, lights_on: false);
             traffic_scripts.Add(spawner);
         }
     }
@@ -332,8 +332,7 @@ public partial class MainGameplay
     /// <summary>The depot point and the job lists of the current city (none on roads and highways).</summary>
     public void LoadCityThings()
     {
-        string mapId = Multiplayer ? switchmap_mapid : Level.GetMap();
-        bool isCity = TryParseCityId(mapId, out int cityId);
+        bool isCity = TryParseCityId(CurrentMapId, out int cityId);
         for (int i = 0; i < points_warehouse.Count; i++) GameObject.Destroy(points_warehouse[i]);
         points_warehouse.Clear();
         if (!isCity || Multiplayer) return;
@@ -364,12 +363,15 @@ public partial class MainGameplay
         { 200, 200, 160, 100, 70, 200 },
     };
 
+    /// <summary>The far clip of the drive's camera at a graphics level (0–2) on a city or another map.</summary>
+    public static float FarClip(int range, bool city) => (city ? cityRanges : openRoadRanges)[Math.Clamp(range, 0, 2), 0];
+
     /// <summary>Draw distances, fog and quality from the stored device range and the map kind.</summary>
     public void DeviceRange()
     {
         int range = Level.GetDeviceRange();
         if (range < 0 || range > 2) return;
-        bool city = TryParseCityId(Level.GetMap(), out _);
+        bool city = TryParseCityId(CurrentMapId, out _);
         var t = city ? cityRanges : openRoadRanges;
         CameraCullDistances(t[range, 0], t[range, 1], t[range, 2], t[range, 3], t[range, 4], t[range, 5]);
         if (range == 0)
