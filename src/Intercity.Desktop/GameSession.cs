@@ -91,7 +91,7 @@ internal sealed class GameSession : IDisposable
     public void Boot(string scene)
     {
         // The intro makes the launch choices itself; a start past it makes them here.
-        if (scene == MenuScenes.MainMenuName || scene == LoadGameplayScene.Name)
+        if (scene == MenuScenes.MainMenuName)
         {
             World.MakeCurrent();
             Intercity.Game.LaunchChoices.Apply(Platform.systemMemorySize, Platform.systemLanguage);

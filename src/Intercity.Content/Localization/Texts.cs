@@ -1,6 +1,6 @@
 using Intercity.Engine;
 
-namespace Intercity.Content.Localization;
+namespace Intercity.Content.Languages;
 
 /// <summary>
 /// The interface texts of the five languages: every file Localization/*.csv of this assembly, one
@@ -16,7 +16,7 @@ public static class Texts
     public static void Register()
     {
         foreach (var (_, csv) in Tables())
-            Intercity.Engine.Localization.LoadCsv(csv);
+            Localization.LoadCsv(csv);
     }
 
     /// <summary>Each table's resource name and text.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Intercity.Engine;
+using Intercity.Content.UI;
 using Intercity.Game;
 
 namespace Intercity.Content.Scenes;
@@ -7,75 +8,44 @@ namespace Intercity.Content.Scenes;
 /// <summary>Building blocks of the menu screens: keyed labels, role buttons, boxes and the backdrop.</summary>
 internal static class MenuKit
 {
-    public static readonly Color Grey = new(0.62f, 0.65f, 0.7f);
-    public static readonly Color Soft = new(0.85f, 0.86f, 0.88f);
+    public static readonly Color Grey = UiKit.Muted;
+    public static readonly Color Soft = UiKit.Body;
 
     public static T W<T>(string name, Transform parent, Action<T>? init = null) where T : Widget, new()
-        => new GameObject(name, parent).AddComponent(init);
+        => UiKit.Add(name, parent, init);
 
+    /// <summary>A menu box: the kit's panel, nearly opaque so the menu's title never shows through its text.</summary>
     public static Panel Box(string name, Transform parent, float x, float y, float w, float h, int depth = 20)
-        => W<Panel>(name, parent, p =>
-        {
-            p.SetRect(x, y, w, h);
-            p.depth = depth;
-            // Nearly opaque: the menu's title must not show through a panel's text.
-            p.fillColor = new Color(UIStyle.PanelFill.r, UIStyle.PanelFill.g, UIStyle.PanelFill.b, 0.95f);
-        });
+    {
+        var p = UiKit.Panel(name, parent, x, y, w, h, depth);
+        p.fillColor = new Color(UIStyle.PanelFill.r, UIStyle.PanelFill.g, UIStyle.PanelFill.b, 0.95f);
+        return p;
+    }
 
-    /// <summary>A label showing the text of a key of the tables (or a plain text when key is null).</summary>
+    /// <summary>A fixed text of the game, through the language tables (<paramref name="key"/>), or a value written as it runs.</summary>
     public static Label Text(string name, Transform parent, float x, float y, float w, float h, string? key, int fontSize,
         Color? color = null, TextAnchor alignment = TextAnchor.MiddleLeft, string plain = "")
-        => W<Label>(name, parent, l =>
-        {
-            l.SetRect(x, y, w, h);
-            l.fontSize = fontSize;
-            l.color = color ?? UIStyle.Text;
-            l.alignment = alignment;
-            l.wrap = true;
-            l.text = plain;
-            if (key != null) l.key = key;
-        });
+        => key != null
+            ? UiKit.Text(name, parent, x, y, w, h, key, fontSize, color, alignment)
+            : UiKit.Value(name, parent, x, y, w, h, plain, fontSize, color, alignment);
 
-    /// <summary>A main-menu button with its role flag set.</summary>
-    public static Button Button(MainMenu menu, Options? options, string role, Transform parent, float x, float y, float w, float h,
-        string? key, string? icon = null, string plain = "", int fontSize = 0)
+    /// <summary>A main-menu button named "btn_" + its role; the role's flag is set when the menu is wired.</summary>
+    public static Button Button(ButtonRoles roles, string role, Transform parent, float x, float y, float w, float h,
+        string? text, string? icon = null, int fontSize = 0)
     {
-        var go = new GameObject("btn_" + role, parent);
-        var b = go.AddComponent<Button>(btn =>
-        {
-            btn.SetRect(x, y, w, h);
-            btn.icon = icon;
-        });
-        var mb = go.AddComponent<MainMenu_Buttons>(m =>
-        {
-            m.mainMenu = menu;
-            m.options = options;
-        });
-        if (!mb.SetRole(role)) throw new ArgumentException("no menu button role " + role);
-        if (key != null || plain.Length > 0)
-            Text("label", go.transform, 8, 0, w - 16, h, key, fontSize > 0 ? fontSize : h >= 44 ? FontScale.Body : FontScale.Small,
-                UIStyle.Text, TextAnchor.MiddleCenter, plain);
+        var b = UiKit.Button("btn_" + role, parent, x, y, w, h, null, icon);
+        if (text != null)
+            UiKit.Text("label", b.transform, 8, 0, w - 16, h, text, fontSize > 0 ? fontSize : h >= UiKit.ButtonHeight ? FontScale.Body : FontScale.Small,
+                UIStyle.Text, TextAnchor.MiddleCenter);
+        roles.Add(role, b);
         return b;
     }
 
-    /// <summary>
-    /// A sliding menu panel: the holder fills the screen and carries the panel component; its
-    /// content is what slides. Hidden panels are switched off by the scene itself.
-    /// </summary>
+    /// <summary>A sliding menu panel; returns the panel, its content through <paramref name="content"/>.</summary>
     public static FlyPanelMenu Fly(string name, Transform parent, bool startHidden, out Transform content)
     {
-        var holder = new GameObject(name, parent);
-        holder.AddComponent<Widget>(w => w.Stretch());
-        var c = new GameObject(name + "_content", holder.transform);
-        c.AddComponent<Widget>(w => w.Stretch());
-        c.AddComponent<UIAnimation>();
-        var panel = holder.AddComponent<FlyPanelMenu>(f =>
-        {
-            f.main_obj = c;
-            f.start_hidden = startHidden;
-        });
-        if (startHidden) c.SetActive(false);
-        content = c.transform;
+        content = UiKit.FlyMenu(name, parent, startHidden, out var panel);
+        panel.start_hidden = startHidden;
         return panel;
     }
 

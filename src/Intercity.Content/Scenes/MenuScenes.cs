@@ -1,4 +1,5 @@
 using System.Numerics;
+using Intercity.Content.UI;
 using Intercity.Content.World;
 using Intercity.Engine;
 using Intercity.Game;
@@ -56,15 +57,21 @@ public static class MenuScenes
         Text("menu_tagline", root, 84, 124, 700, 32, "menu_tagline", FontScale.Body, UIStyle.Accent);
 
         var menu = rootObject.AddComponent<MainMenu>();
-        var options = BuildSettings(menu, root);
+        var roles = new ButtonRoles();
+        var options = BuildSettings(menu, roles, root);
         menu.options = options;
-        BuildMain(menu, root);
-        BuildNewGamePopup(menu, root);
-        BuildNewGame(menu, root);
-        BuildAbout(menu, root);
-        BuildRate(menu, root);
-        BuildBeforeExit(menu, root);
+        BuildMain(menu, roles, root);
+        BuildNewGamePopup(menu, roles, root);
+        BuildNewGame(menu, roles, root);
+        BuildAbout(menu, roles, root);
+        BuildRate(menu, roles, root);
+        BuildBeforeExit(menu, roles, root);
 
+        RoleWiring.Attach<MainMenu_Buttons>(roles, b =>
+        {
+            b.mainMenu = menu;
+            b.options = options;
+        });
         menu.transition = W<Sprite>("transition", root, s =>
         {
             s.Stretch();
@@ -74,32 +81,32 @@ public static class MenuScenes
         rootObject.SetActive(true);
     }
 
-    private static void BuildMain(MainMenu menu, Transform root)
+    private static void BuildMain(MainMenu menu, ButtonRoles roles, Transform root)
     {
         menu.Panel_Main = Fly("Panel_Main", root, false, out var c);
         var box = Box("main_box", c, 80, 200, 380, 346);
         var t = box.transform;
-        string[] roles = { "continue_game", "new_game", "settings", "about", "before_quit" };
+        string[] mainRoles = { "continue_game", "new_game", "settings", "about", "before_quit" };
         string[] keys = { "CONTINUE", "NEW GAME", "SETTINGS", "ABOUT", "EXIT" };
-        for (int i = 0; i < roles.Length; i++)
+        for (int i = 0; i < mainRoles.Length; i++)
         {
-            var b = Button(menu, null, roles[i], t, 24, 24 + i * 62, 332, 52, keys[i]);
+            var b = Button(roles, mainRoles[i], t, 24, 24 + i * 62, 332, 52, keys[i]);
             if (i == 0) menu.Panel_Main.gamepad_button_to_activate = b.gameObject;
         }
     }
 
-    private static void BuildNewGamePopup(MainMenu menu, Transform root)
+    private static void BuildNewGamePopup(MainMenu menu, ButtonRoles roles, Transform root)
     {
         menu.Panel_NewGamePopup = Fly("Panel_NewGamePopup", root, true, out var c);
         var t = Box("newgame_popup_box", c, 340, 220, 600, 270).transform;
         Text("title", t, 24, 16, 552, 50, "START A NEW GAME?", FontScale.Large);
         Text("text", t, 24, 70, 552, 110, "newgame_warning", FontScale.Body, Soft, TextAnchor.UpperLeft);
-        var no = Button(menu, null, "back", t, 24, 200, 260, 48, "NO");
-        Button(menu, null, "new_game_yes", t, 316, 200, 260, 48, "YES");
+        var no = Button(roles, "back", t, 24, 200, 260, 48, "NO");
+        Button(roles, "new_game_yes", t, 316, 200, 260, 48, "YES");
         menu.Panel_NewGamePopup.gamepad_button_to_activate = no.gameObject;
     }
 
-    private static void BuildNewGame(MainMenu menu, Transform root)
+    private static void BuildNewGame(MainMenu menu, ButtonRoles roles, Transform root)
     {
         menu.Panel_NewGame = Fly("Panel_NewGame", root, true, out var c);
         var t = Box("newgame_box", c, 60, 36, 1160, 648).transform;
@@ -147,8 +154,8 @@ public static class MenuScenes
         Text("start_city_caption", t, 676, 516, 300, 26, "START CITY", FontScale.Small, Grey);
         cities.val_city = Text("val_city", t, 676, 540, 460, 44, null, FontScale.Title, UIStyle.Accent, TextAnchor.MiddleLeft, "AMSTERDAM");
         Text("hint", t, 24, 420, 620, 60, "newgame_hint", FontScale.Body, Soft, TextAnchor.UpperLeft);
-        Button(menu, null, "back", t, 24, 580, 220, 48, "BACK");
-        var start = Button(menu, null, "start_new_game", t, 916, 580, 220, 48, "START");
+        Button(roles, "back", t, 24, 580, 220, 48, "BACK");
+        var start = Button(roles, "start_new_game", t, 916, 580, 220, 48, "START");
         start.color = new Color(0.75f, 0.5f, 0.05f, 0.95f);
         menu.Panel_NewGame.gamepad_button_to_activate = start.gameObject;
     }
@@ -208,7 +215,7 @@ public static class MenuScenes
         });
     }
 
-    private static Options BuildSettings(MainMenu menu, Transform root)
+    private static Options BuildSettings(MainMenu menu, ButtonRoles roles, Transform root)
     {
         menu.Panel_Settings = Fly("Panel_Settings", root, true, out var c);
         var box = Box("settings_box", c, 190, 24, 900, 672);
@@ -228,14 +235,14 @@ public static class MenuScenes
         }
         Label Stepper(Transform r, string left, string right)
         {
-            Button(menu, options, left, r, 0, 0, 44, 44, null, "arrow_left");
-            Button(menu, options, right, r, cw - 44, 0, 44, 44, null, "arrow_right");
+            Button(roles, left, r, 0, 0, 44, 44, null, "arrow_left");
+            Button(roles, right, r, cw - 44, 0, 44, 44, null, "arrow_right");
             return Text("value", r, 52, 0, cw - 104, 44, null, FontScale.Body, UIStyle.Text, TextAnchor.MiddleCenter);
         }
 
         var steer = Row("STEERING");
-        Button(menu, options, "settings_steeringmode_left", steer, 0, 0, 44, 44, null, "arrow_left");
-        Button(menu, options, "settings_steeringmode_right", steer, cw - 44, 0, 44, 44, null, "arrow_right");
+        Button(roles, "settings_steeringmode_left", steer, 0, 0, 44, 44, null, "arrow_left");
+        Button(roles, "settings_steeringmode_right", steer, cw - 44, 0, 44, 44, null, "arrow_right");
         GameObject Mode(string name, string key)
         {
             var l = Text(name, steer, 52, 0, cw - 104, 44, key, FontScale.Body, UIStyle.Text, TextAnchor.MiddleCenter);
@@ -252,7 +259,7 @@ public static class MenuScenes
         options.graphics = Stepper(Row("GRAPHICS"), "settings_graphics_left", "settings_graphics_right");
 
         var limiter = Row("SPEED LIMITER");
-        var lb = Button(menu, options, "settings_speedlimiter", limiter, 0, 0, cw, 44, null);
+        var lb = Button(roles, "settings_speedlimiter", limiter, 0, 0, cw, 44, null);
         options.speedlimiter_on = Text("speedlimiter_on", lb.transform, 8, 0, cw - 16, 44, "ON", FontScale.Body, UIStyle.Green, TextAnchor.MiddleCenter).gameObject;
         options.speedlimiter_off = Text("speedlimiter_off", lb.transform, 8, 0, cw - 16, 44, "OFF", FontScale.Body, Grey, TextAnchor.MiddleCenter).gameObject;
 
@@ -262,48 +269,48 @@ public static class MenuScenes
         options.sensitivity_slider = slider;
 
         var full = Row("FULL SCREEN");
-        var fb = Button(menu, options, "settings_fullscreen", full, 0, 0, cw, 44, null);
+        var fb = Button(roles, "settings_fullscreen", full, 0, 0, cw, 44, null);
         options.fullscreen_on = Text("fullscreen_on", fb.transform, 8, 0, cw - 16, 44, "ON", FontScale.Body, UIStyle.Green, TextAnchor.MiddleCenter).gameObject;
         options.fullscreen_off = Text("fullscreen_off", fb.transform, 8, 0, cw - 16, 44, "OFF", FontScale.Body, Grey, TextAnchor.MiddleCenter).gameObject;
         options.window_size = Stepper(Row("WINDOW SIZE"), "settings_windowsize_left", "settings_windowsize_right");
 
         var lang = Row("LANGUAGE");
-        string[] roles = { "lang_eng", "lang_ita", "lang_ger", "lang_french", "lang_spa" };
+        string[] langRoles = { "lang_eng", "lang_ita", "lang_ger", "lang_french", "lang_spa" };
         string[] names = { "ENGLISH", "ITALIANO", "DEUTSCH", "FRANÇAIS", "ESPAÑOL" };
         float lw = (cw - 4 * 6) / 5f;
-        options.language_buttons = new Button[roles.Length];
-        for (int i = 0; i < roles.Length; i++)
-            options.language_buttons[i] = Button(menu, options, roles[i], lang, i * (lw + 6), 0, lw, 44, null, null, names[i], FontScale.Small);
+        options.language_buttons = new Button[langRoles.Length];
+        for (int i = 0; i < langRoles.Length; i++)
+            options.language_buttons[i] = Button(roles, langRoles[i], lang, i * (lw + 6), 0, lw, 44, names[i], null, FontScale.Small);
 
         Text("settings_note", t, 24, rowY + row * rowH + 4, 560, 44, "settings_note", FontScale.Small, Grey);
-        var back = Button(menu, options, "back", t, 656, 608, 220, 48, "BACK");
+        var back = Button(roles, "back", t, 656, 608, 220, 48, "BACK");
         menu.Panel_Settings.gamepad_button_to_activate = back.gameObject;
         return options;
     }
 
-    private static void BuildAbout(MainMenu menu, Transform root)
+    private static void BuildAbout(MainMenu menu, ButtonRoles roles, Transform root)
     {
         menu.Panel_About = Fly("Panel_About", root, true, out var c);
         var t = Box("about_box", c, 240, 130, 800, 440).transform;
         Text("title", t, 24, 16, 752, 50, "ABOUT", FontScale.Large);
         Text("about_text", t, 24, 76, 752, 150, "about_text", FontScale.Body, Soft, TextAnchor.UpperLeft);
         Text("about_keys", t, 24, 236, 752, 100, "about_keys", FontScale.Body, Grey, TextAnchor.UpperLeft);
-        var back = Button(menu, null, "back", t, 556, 368, 220, 48, "BACK");
+        var back = Button(roles, "back", t, 556, 368, 220, 48, "BACK");
         menu.Panel_About.gamepad_button_to_activate = back.gameObject;
     }
 
-    private static void BuildRate(MainMenu menu, Transform root)
+    private static void BuildRate(MainMenu menu, ButtonRoles roles, Transform root)
     {
         menu.Panel_Rate = Fly("Panel_Rate", root, true, out var c);
         var t = Box("rate_box", c, 340, 220, 600, 250).transform;
         Text("title", t, 24, 16, 552, 50, "ENJOYING INTERCITY?", FontScale.Large);
         Text("text", t, 24, 72, 552, 80, "rate_text", FontScale.Body, Soft, TextAnchor.UpperLeft);
-        var later = Button(menu, null, "back", t, 24, 180, 260, 48, "LATER");
-        Button(menu, null, "rate", t, 316, 180, 260, 48, "RATE");
+        var later = Button(roles, "back", t, 24, 180, 260, 48, "LATER");
+        Button(roles, "rate", t, 316, 180, 260, 48, "RATE");
         menu.Panel_Rate.gamepad_button_to_activate = later.gameObject;
     }
 
-    private static void BuildBeforeExit(MainMenu menu, Transform root)
+    private static void BuildBeforeExit(MainMenu menu, ButtonRoles roles, Transform root)
     {
         var blur = W<Sprite>("blur", root, s => { s.Stretch(); s.color = new Color(0, 0, 0, 0.55f); });
         blur.gameObject.SetActive(false);
@@ -312,8 +319,8 @@ public static class MenuScenes
         var t = Box("exit_box", c, 390, 230, 500, 250).transform;
         Text("title", t, 24, 16, 452, 50, "LEAVE THE GAME?", FontScale.Large);
         Text("text", t, 24, 72, 452, 80, "exit_text", FontScale.Body, Soft, TextAnchor.UpperLeft);
-        var stay = Button(menu, null, "back", t, 24, 180, 214, 48, "STAY");
-        Button(menu, null, "quit", t, 262, 180, 214, 48, "EXIT");
+        var stay = Button(roles, "back", t, 24, 180, 214, 48, "STAY");
+        Button(roles, "quit", t, 262, 180, 214, 48, "EXIT");
         menu.Panel_BeforeExit.gamepad_button_to_activate = stay.gameObject;
     }
 }

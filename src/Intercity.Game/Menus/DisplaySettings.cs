@@ -13,6 +13,7 @@ public static class DisplaySettings
     public const string FullScreenKey = "desktop_fullscreen";
     public const string WidthKey = "desktop_window_width";
     public const string HeightKey = "desktop_window_height";
+    public static readonly string[] Keys = { FullScreenKey, WidthKey, HeightKey };
 
     public const int MinWidth = 640, MinHeight = 360;
     public const int DefaultWidth = 1280, DefaultHeight = 720;

@@ -99,9 +99,9 @@ public static class LaunchChoices
     /// </summary>
     public static void Apply(int memoryMb, string systemLanguage)
     {
+        Options.RepairStoredSettings();
         if (Level.GetDeviceRangeManual() == 0) Level.SetDeviceRange(GraphicsLevelFor(memoryMb));
         Log.Info("DEVICE RAM: " + memoryMb);
-        Options.RepairStoredSettings();
         GameWorld.Current.UI.language = CurrentLanguage(systemLanguage);
     }
 

@@ -23,9 +23,18 @@ public class MainMenu : Component
     /// <summary>Darkens the menu behind the exit dialog (only on the high graphics level).</summary>
     public GameObject? blurscript;
     public GameObject? Gamepad_Connected;
-    [ThreadStatic] private static bool controllerConnectedValue;
+    private sealed class Flags : WorldState
+    {
+        public bool controller_connected;
+        protected override WorldState? ForNewWorld() => Copy();
+    }
+
     /// <summary>A gamepad was found when the menu opened: panels hand it the focus.</summary>
-    public static bool controller_connected { get => controllerConnectedValue; set => controllerConnectedValue = value; }
+    public static bool controller_connected
+    {
+        get => GameWorld.Current.State<Flags>().controller_connected;
+        set => GameWorld.Current.State<Flags>().controller_connected = value;
+    }
     public GameObject? btn_fb, btn_google;
     public Cities? cities;
     public Options? options;

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Intercity.Engine;
 
 namespace Intercity.Game;
@@ -36,15 +35,6 @@ public class MainMenu_Buttons : Component, IClickHandler
 
     // The desktop window's own settings.
     public bool settings_fullscreen, settings_windowsize_left, settings_windowsize_right;
-
-    /// <summary>Sets the flag of a role by its name; false when there is no such role.</summary>
-    public bool SetRole(string role)
-    {
-        var f = typeof(MainMenu_Buttons).GetField(role, BindingFlags.Public | BindingFlags.Instance);
-        if (f == null || f.FieldType != typeof(bool)) return false;
-        f.SetValue(this, true);
-        return true;
-    }
 
     void IClickHandler.OnClick() => OnClick();
 
