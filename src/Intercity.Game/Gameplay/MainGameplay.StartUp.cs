@@ -364,6 +364,9 @@ public partial class MainGameplay
         { 200, 200, 160, 100, 70, 200 },
     };
 
+    /// <summary>The far clip of the drive's camera at a graphics level (0–2) on a city or another map.</summary>
+    public static float FarClip(int range, bool city) => (city ? cityRanges : openRoadRanges)[Math.Clamp(range, 0, 2), 0];
+
     /// <summary>Draw distances, fog and quality from the stored device range and the map kind.</summary>
     public void DeviceRange()
     {
