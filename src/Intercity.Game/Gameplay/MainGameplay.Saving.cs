@@ -49,7 +49,7 @@ public partial class MainGameplay : IApplicationQuitHandler
             else Level.SetRoute(0);
 
             Level.SetTotalDistance(Level.GetTotalDistance() + addKm);
-            Level.SetTotalTime(Level.GetTotalTime() + addSeconds);
+            Level.AddTotalTime(addSeconds);
 
             if (vehicle != null)
             {

@@ -107,7 +107,7 @@ public partial class MainGameplay
     /// <summary>The speed camera caught the bus: a 500 € fine.</summary>
     public void Radar()
     {
-        Level.SetMoney(Level.GetMoney() - 500);
+        Level.AddMoney(-500);
         coins_sound?.Play();
         ShowPopup("SPEED CAMERA!\n-500 €", 0);
         last_update_radar = Time.time;
