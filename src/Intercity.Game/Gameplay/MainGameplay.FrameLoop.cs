@@ -276,7 +276,7 @@ public partial class MainGameplay
         // 18, 19. The opening fade, and the cover switched off once nearly clear.
         if (fade_to_transparent)
         {
-            if (transition != null) StartCoroutine(FadeOuter(transition, 2.5f));
+            if (transition != null) coverFade = StartCoroutine(FadeOuter(transition, 2.5f));
             fade_to_transparent = false;
         }
         if (hide_transition_init && transition != null && transition.gameObject.activeSelfFlag && transition.alpha <= 0.1f)

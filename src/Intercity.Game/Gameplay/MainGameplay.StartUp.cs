@@ -262,7 +262,7 @@ public partial class MainGameplay
     private void StartTraffic()
     {
         if (map == null || tempVehicle == null) return;
-        bool city = TryParseCityId(Level.GetMap(), out _);
+        bool city = TryParseCityId(CurrentMapId, out _);
         float near = city ? 120f : 200f, far = city ? 250f : 400f;
         foreach (var w in map.waypoints)
         {
@@ -339,8 +339,7 @@ public partial class MainGameplay
     /// <summary>The depot point and the job lists of the current city (none on roads and highways).</summary>
     public void LoadCityThings()
     {
-        string mapId = Multiplayer ? switchmap_mapid : Level.GetMap();
-        bool isCity = TryParseCityId(mapId, out int cityId);
+        bool isCity = TryParseCityId(CurrentMapId, out int cityId);
         for (int i = 0; i < points_warehouse.Count; i++) GameObject.Destroy(points_warehouse[i]);
         points_warehouse.Clear();
         if (!isCity || Multiplayer) return;
@@ -379,7 +378,7 @@ public partial class MainGameplay
     {
         int range = Level.GetDeviceRange();
         if (range < 0 || range > 2) return;
-        bool city = TryParseCityId(Level.GetMap(), out _);
+        bool city = TryParseCityId(CurrentMapId, out _);
         var t = city ? cityRanges : openRoadRanges;
         CameraCullDistances(t[range, 0], t[range, 1], t[range, 2], t[range, 3], t[range, 4], t[range, 5]);
         if (range == 0)

@@ -198,18 +198,4 @@ public partial class MainGameplay
     }
 
     public int job_complete_calls;
-    public bool switching_map;
-    public float switchmap_last_update;
-    public string switchmap_mapid = "";
-    public int switchmap_spawnid;
-
-    /// <summary>The bus drove into a map exit: the switch runs 1.5 s later from the frame loop.</summary>
-    public void BeginSwitchMap(string m_id, int s_id)
-    {
-        switchmap_mapid = m_id;
-        switchmap_spawnid = s_id;
-        switchmap_last_update = Time.time;
-        switching_map = true;
-        vehicle?.CruiseControl(false);
-    }
 }
