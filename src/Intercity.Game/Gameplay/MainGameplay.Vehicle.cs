@@ -139,6 +139,7 @@ public partial class MainGameplay
     /// <summary>0: the bus drove onto the depot point; 1: open the job board.</summary>
     public void PointWarehouse(int p)
     {
+        if (!CanOpenJobBoard()) return;
         current_point_id = 4;
         if (p == 0) ShowPointPrompt(4);
         else OpenJobBoard();
@@ -181,21 +182,16 @@ public partial class MainGameplay
             vController.gas = 0f;
         }
         HideMainPanels(false);
+        steering_wheel?.SetActive(false);
         Panel_Warehouse_0?.Hide(true);
-        jobspanel_on = true;
+        AddJobsToPanel();
+        Panel_Warehouse_1?.Show(true);
     }
 
     private void ShowBrokenBusOffer() => Panel_BrokenBus?.Show(true);
 
     /// <summary>Refreshes the pause menu's statistics (money after a fine).</summary>
     public void RefreshPauseStatistics() => pause_menu?.UpdateStats();
-
-    /// <summary>The bus finished unloading at its destination; paying and closing the job follows here.</summary>
-    public void JobComplete()
-    {
-        job_complete_calls++;
-        Log.Info("Job complete at " + Level.GetMap());
-    }
 
     public int job_complete_calls;
     public bool switching_map;
