@@ -261,7 +261,7 @@ public partial class MainGameplay
         {
             if (w == null) continue;
             var spawner = gameObject.AddComponent<AI_Traffic>();
-            spawner.Go(this, w.gameObject, tempVehicle, near, far, w.closed, w.Highway, w.max_cars, false, false);
+            spawner.Go(this, w.gameObject, tempVehicle, near, far, w.closed, w.Highway, w.max_cars, mm: false, lights_on: false);
             traffic_scripts.Add(spawner);
         }
     }
@@ -363,6 +363,9 @@ public partial class MainGameplay
         { 160, 150, 135, 90, 70, 150 },
         { 200, 200, 160, 100, 70, 200 },
     };
+
+    /// <summary>The far clip of the drive's camera at a graphics level (0–2) on a city or another map.</summary>
+    public static float FarClip(int range, bool city) => (city ? cityRanges : openRoadRanges)[Math.Clamp(range, 0, 2), 0];
 
     /// <summary>Draw distances, fog and quality from the stored device range and the map kind.</summary>
     public void DeviceRange()

@@ -15,17 +15,24 @@ public static class Level
     /// <summary>Bus models in the dealership (ids 0 to 10).</summary>
     public static readonly int total_vehicles = 11;
 
-    // Not stored: each run starts at 0. Kept per thread, as the active store is, so that parallel
-    // tests each see their own game; the game itself touches them only from its main thread.
+    // Not stored: each run starts at 0. Kept by the current world, as its store is, so that two
+    // games never see each other's; a world made next in the same run starts from them.
+    private sealed class Flags : WorldState
+    {
+        public int loadGame, multiplayer, host;
+        protected override WorldState? ForNewWorld() => Copy();
+    }
+
+    private static Flags F => GameWorld.Current.State<Flags>();
 
     /// <summary>1: the loading scene loads "Gameplay"; anything else: "MainMenu".</summary>
-    [ThreadStatic] public static int loadGame;
+    public static int loadGame { get => F.loadGame; set => F.loadGame = value; }
 
     /// <summary>0 single player, 2 multiplayer.</summary>
-    [ThreadStatic] public static int multiplayer;
+    public static int multiplayer { get => F.multiplayer; set => F.multiplayer = value; }
 
     /// <summary>1 once this device hosts the multiplayer lobby.</summary>
-    [ThreadStatic] public static int host;
+    public static int host { get => F.host; set => F.host = value; }
 
     private const string OwnedVehiclesKey = "ownedvehicles";
     private const byte Int32ListTag = 1;
