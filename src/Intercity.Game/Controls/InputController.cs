@@ -256,6 +256,8 @@ public sealed class InputController : Component, IPressHandler
         }
         else if (take_job)
         {
+            // A row's take button belongs to the row it sits on.
+            ui_job ??= GetComponentInParent<UIJob>();
             if (!isDown) (ui_job as UIJob)?.TakeJob();
         }
         else if (take_brokenbus)

@@ -139,7 +139,8 @@ public partial class MainGameplay
     /// <summary>0: the bus drove onto the depot point; 1: open the job board.</summary>
     public void PointWarehouse(int p)
     {
-        if (!CanOpenJobBoard()) return;
+        // No board during a job, on a piece without a station, or over one already open.
+        if (current_route != null || (p != 0 && !CanOpenJobBoard())) return;
         current_point_id = 4;
         if (p == 0) ShowPointPrompt(4);
         else OpenJobBoard();
