@@ -107,7 +107,7 @@ public partial class MainGameplay
     /// <summary>The speed camera caught the bus: a 500 € fine.</summary>
     public void Radar()
     {
-        Level.SetMoney(Level.GetMoney() - 500);
+        Level.AddMoney(-500);
         coins_sound?.Play();
         ShowPopup("SPEED CAMERA!\n-500 €", 0);
         last_update_radar = Time.time;
@@ -139,6 +139,8 @@ public partial class MainGameplay
     /// <summary>0: the bus drove onto the depot point; 1: open the job board.</summary>
     public void PointWarehouse(int p)
     {
+        // No board during a job, on a piece without a station, or over one already open.
+        if (current_route != null || (p != 0 && !CanOpenJobBoard())) return;
         current_point_id = 4;
         if (p == 0) ShowPointPrompt(4);
         else OpenJobBoard();
@@ -181,8 +183,10 @@ public partial class MainGameplay
             vController.gas = 0f;
         }
         HideMainPanels(false);
+        steering_wheel?.SetActive(false);
         Panel_Warehouse_0?.Hide(true);
-        jobspanel_on = true;
+        AddJobsToPanel();
+        Panel_Warehouse_1?.Show(true);
     }
 
     private void ShowBrokenBusOffer() => Panel_BrokenBus?.Show(true);
@@ -190,26 +194,5 @@ public partial class MainGameplay
     /// <summary>Refreshes the pause menu's statistics (money after a fine).</summary>
     public void RefreshPauseStatistics() => pause_menu?.UpdateStats();
 
-    /// <summary>The bus finished unloading at its destination; paying and closing the job follows here.</summary>
-    public void JobComplete()
-    {
-        job_complete_calls++;
-        Log.Info("Job complete at " + Level.GetMap());
-    }
-
     public int job_complete_calls;
-    public bool switching_map;
-    public float switchmap_last_update;
-    public string switchmap_mapid = "";
-    public int switchmap_spawnid;
-
-    /// <summary>The bus drove into a map exit: the switch runs 1.5 s later from the frame loop.</summary>
-    public void BeginSwitchMap(string m_id, int s_id)
-    {
-        switchmap_mapid = m_id;
-        switchmap_spawnid = s_id;
-        switchmap_last_update = Time.time;
-        switching_map = true;
-        vehicle?.CruiseControl(false);
-    }
 }

@@ -42,7 +42,11 @@ public static class Level
     public static int GetMoney() => PlayerPrefs.GetInt("money", 0);
     public static void SetMoney(int b) => PlayerPrefs.SetInt("money", b);
 
+    /// <summary>Adds to (or, negative, takes from) the money; the sum stops at the int range rather than wrapping.</summary>
+    public static void AddMoney(int amount) => SetMoney(MathUtil.SaturatingAdd(GetMoney(), amount));
+
     public static int GetTotalXP() => PlayerPrefs.GetInt("xppoints", 0);
+    public static void AddTotalXP(int points) => SetTotalXP(MathUtil.SaturatingAdd(GetTotalXP(), points));
     public static void SetTotalXP(int b) => PlayerPrefs.SetInt("xppoints", b);
 
     public static int GetLevel() => PlayerPrefs.GetInt("level", 1);
@@ -50,12 +54,14 @@ public static class Level
 
     public static int GetTotalJobsDone() => PlayerPrefs.GetInt("totaljobsdone", 0);
     public static void SetTotalJobsDone(int b) => PlayerPrefs.SetInt("totaljobsdone", b);
+    public static void AddTotalJobsDone(int n) => SetTotalJobsDone(MathUtil.SaturatingAdd(GetTotalJobsDone(), n));
 
     public static float GetTotalDistance() => PlayerPrefs.GetFloat("totaldistance", 0f);
     public static void SetTotalDistance(float b) => PlayerPrefs.SetFloat("totaldistance", b);
 
     public static int GetTotalTime() => PlayerPrefs.GetInt("totaltime", 0);
     public static void SetTotalTime(int b) => PlayerPrefs.SetInt("totaltime", b);
+    public static void AddTotalTime(int seconds) => SetTotalTime(MathUtil.SaturatingAdd(GetTotalTime(), seconds));
 
     public static int GetHiredDrivers() => PlayerPrefs.GetInt("hireddrivers", 0);
     public static void SetHiredDrivers(int b) => PlayerPrefs.SetInt("hireddrivers", b);
@@ -250,6 +256,7 @@ public static class Level
 
     public static int GetPlayTimes() => PlayerPrefs.GetInt("playtimes", 0);
     public static void SetPlayTimes(int b) => PlayerPrefs.SetInt("playtimes", b);
+    public static void AddPlayTimes(int n) => SetPlayTimes(MathUtil.SaturatingAdd(GetPlayTimes(), n));
 
     public static int GetGameRated() => PlayerPrefs.GetInt("gamerated", 0);
     public static void SetGameRated(int b) => PlayerPrefs.SetInt("gamerated", b);
@@ -308,8 +315,14 @@ public static class Level
             float sensitivity = GetSensitivity();
             int deviceRange = GetDeviceRange();
             int gear = GetGear();
+            // The desktop window is the machine's business, not the career's: it survives too.
+            var window = new List<(string key, int value)>();
+            foreach (var key in DisplaySettings.Keys)
+                if (PlayerPrefs.HasKey(key)) window.Add((key, PlayerPrefs.GetInt(key, 0)));
 
             PlayerPrefs.DeleteAll();
+
+            foreach (var (key, value) in window) PlayerPrefs.SetInt(key, value);
 
             SetDrivingMode(drivingMode);
             SetSensitivity(sensitivity);
