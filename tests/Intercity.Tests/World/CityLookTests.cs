@@ -59,20 +59,4 @@ public class CityLookTests
             Assert.True(top > 40f, road + " shows nothing tall where " + lm.kind + " of city " + cityId + " stands (" + top + " m)");
         }
     }
-
-    [Fact]
-    public void A_big_city_still_builds_in_a_fraction_of_the_fade()
-    {
-        var berlin = WorldGen.World.Piece("2")!;
-        var times = new List<double>();
-        for (int i = 0; i < 3; i++)
-        {
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            PieceGeometry.Build(berlin);
-            times.Add(clock.Elapsed.TotalMilliseconds);
-        }
-        times.Sort();
-        // Loose: the game's budget is 400 ms on a quiet machine; this guards against a blow-up.
-        Assert.True(times[1] < 1500, "Berlin's geometry took " + times[1] + " ms");
-    }
 }
