@@ -219,7 +219,11 @@ public partial class Vehicle : Component
         // contact over and over at walking pace.
         float closing = 0f;
         for (int i = 0; i < contacts.Length; i++)
-            closing = MathF.Max(closing, MathF.Abs(Vector3.Dot(collision.relativeVelocity, contacts[i].normal)));
+        {
+            var n = contacts[i].normal;
+            float along = n.LengthSquared() > 0.25f ? MathF.Abs(Vector3.Dot(collision.relativeVelocity, n)) : collision.relativeVelocity.Length();
+            closing = MathF.Max(closing, along);
+        }
         if (contacts.Length == 0) closing = collision.relativeVelocity.Length();
         if (closing < MinimumImpactSpeed) return;
         for (int i = 0; i < contacts.Length; i++)
