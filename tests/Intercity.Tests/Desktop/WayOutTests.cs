@@ -4,6 +4,7 @@ using Intercity.Engine;
 namespace Intercity.Tests.Desktop;
 
 /// <summary>However the program ends, the drive it was running is in the profile afterwards.</summary>
+[Collection("Game processes")]
 public class WayOutTests
 {
     [DllImport("libc", SetLastError = true)]
