@@ -16,6 +16,7 @@ internal sealed class DesktopWindow : IFrameSurface, IDisposable
     private readonly UIRenderer ui;
     private readonly DesktopInput input = new();
     private readonly RaylibAudioBackend? audio;
+    private bool audioUsed;
     private float lastDt = 1f / 60f;
     private double lastPoll;
 
@@ -28,19 +29,24 @@ internal sealed class DesktopWindow : IFrameSurface, IDisposable
 
     public static int Run(DesktopOptions options, GameSession session, string scene)
     {
+        var window = Open(options);
+        if (window == null) return 1;
+        using (window) return window.RunSession(session, scene);
+    }
+
+    /// <summary>Opens the window with its renderer; null (with the reason printed) when it cannot.</summary>
+    public static DesktopWindow? Open(DesktopOptions options)
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, "Intercity");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Intercity: no window could be opened (no display?); try --headless");
-            return 1;
+            return null;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetTargetFPS(options.FixedDt == null ? Platform.targetFrameRate : 0);
-
-        var audio = RaylibAudioBackend.TryCreate();
-        if (audio != null) session.World.Audio.UseBackend(audio);
 
         Renderer renderer;
         try { renderer = new Renderer(new ScreenSpace(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()).scale); }
@@ -48,18 +54,23 @@ internal sealed class DesktopWindow : IFrameSurface, IDisposable
         {
             Console.Error.WriteLine("Intercity: " + e.Message);
             Raylib.CloseWindow();
-            return 1;
+            return null;
         }
+        return new DesktopWindow(renderer, RaylibAudioBackend.TryCreate());
+    }
 
-        int code;
-        using (var window = new DesktopWindow(renderer, audio))
-        {
-            session.Boot(scene);
-            code = session.Run(window);
-            // Sound closes with the world, before the window goes.
-            session.World.Audio.UseBackend(new NullAudioBackend());
-        }
-        Raylib.CloseWindow();
+    /// <summary>Boots the scene in the session's world and runs its frame loop here. Returns its exit code.</summary>
+    public int RunSession(GameSession session, string scene)
+    {
+        // The window's sound goes to one world at a time; the next session gets it afresh.
+        var sound = audio != null && !audioUsed ? audio : RaylibAudioBackend.TryCreate();
+        audioUsed = true;
+        if (sound != null) session.World.Audio.UseBackend(sound);
+        session.Passes.Finish = Gl.Finish;
+        session.Boot(scene);
+        int code = session.Run(this);
+        // Sound closes with the world, before the window goes.
+        session.World.Audio.UseBackend(new NullAudioBackend());
         return code;
     }
 
@@ -76,15 +87,16 @@ internal sealed class DesktopWindow : IFrameSurface, IDisposable
 
     private static ScreenSpace Screen => new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
-    public void Draw(GameWorld world)
+    public void Draw(GameWorld world, FramePasses passes)
     {
         var screen = Screen;
         // Text is rasterised for the window's scale: a resized window gets fresh glyphs.
         if (MathF.Abs(renderer.Fonts.Scale - screen.scale) > 0.02f) renderer.Fonts.Build(screen.scale);
         Raylib.BeginDrawing();
-        renderer.Render(world, screen.width, screen.height);
+        renderer.Render(world, screen.width, screen.height, passes);
         ui.Draw(world, screen, Raylib.GetTime());
         Rlgl.DrawRenderBatchActive();
+        passes.Charge(FramePass.UI);
     }
 
     public (byte[] rgba, int width, int height) Capture()
@@ -92,5 +104,10 @@ internal sealed class DesktopWindow : IFrameSurface, IDisposable
 
     public void Present() => Raylib.EndDrawing();
 
-    public void Dispose() => renderer.Dispose();
+    public void Dispose()
+    {
+        renderer.Dispose();
+        if (!audioUsed) audio?.Dispose();
+        Raylib.CloseWindow();
+    }
 }
