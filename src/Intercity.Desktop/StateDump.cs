@@ -45,6 +45,7 @@ internal static class StateDump
                 }
             }
         w.WriteEndObject();
+        w.WriteString("map", Level.GetMap());
 
         var names = new List<string>();
         world.UI.VisibleNames(names);
@@ -55,12 +56,26 @@ internal static class StateDump
         if (popup != null) w.WriteString("popup", popup);
         else w.WriteNull("popup");
 
+        // What the labels on screen read, so a board or a result panel can be checked from a dump.
+        var drawn = new List<Widget>();
+        world.UI.CollectDrawList(drawn);
+        w.WriteStartArray("texts");
+        foreach (var widget in drawn)
+        {
+            if (widget is not Label label || label.displayText.Length == 0) continue;
+            w.WriteStartArray();
+            w.WriteStringValue(label.gameObject.name);
+            w.WriteStringValue(label.displayText);
+            w.WriteEndArray();
+        }
+        w.WriteEndArray();
+
         // A drive: the gameplay controller is loaded.
         var main = world.FindObjectOfType<MainGameplay>();
         if (main != null)
         {
             WriteBus(w, main.vehicle);
-            WriteJob(w, main.current_route);
+            WriteJob(w, main);
         }
         w.WriteEndObject();
     }
@@ -88,10 +103,14 @@ internal static class StateDump
         w.WriteEndObject();
     }
 
-    private static void WriteJob(Utf8JsonWriter w, Route? job)
+    private static void WriteJob(Utf8JsonWriter w, MainGameplay main)
     {
+        var job = main.current_route;
         if (job == null || job.gameObject.IsDestroyed) { w.WriteNull("job"); return; }
+        var bus = main.vehicle;
         w.WriteStartObject("job");
+        w.WriteString("state", main.JobState);
+        w.WriteNumber("passengers", bus?.passengers_onboard ?? 0);
         w.WriteString("destination", MainGameplay.ShortMapName(job.dest_city_id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         w.WriteNumber("destinationId", job.dest_city_id);
         w.WriteNumber("reward", job.reward);

@@ -1,5 +1,6 @@
 using Intercity.Engine;
 using Intercity.Game;
+using Intercity.Content.UI;
 
 namespace Intercity.Content.Scenes;
 
@@ -38,23 +39,8 @@ public static class GameplayControls
     /// </summary>
     public static void Attach(MainGameplay main, GameplayHud.Hud hud)
     {
-        foreach (var (role, buttons) in hud.buttons)
-        {
-            var flag = typeof(InputController).GetField(role);
-            if (flag == null || flag.FieldType != typeof(bool))
-                throw new InvalidOperationException("no button role named " + role);
-            foreach (var b in buttons)
-            {
-                b.gameObject.AddComponent<InputController>(c =>
-                {
-                    c.main = main;
-                    flag.SetValue(c, true);
-                });
-            }
-        }
-        foreach (var (role, key) in shortcuts)
-            if (hud.buttons.TryGetValue(role, out var list))
-                foreach (var b in list) b.shortcut = key;
+        RoleWiring.Attach<InputController>(hud, c => c.main = main);
+        RoleWiring.Shortcuts(hud, shortcuts);
 
         var wheelSprite = hud.steeringWheel as Sprite;
         main.touch_wheel = hud.steeringWheel.gameObject.AddComponent<TouchSteeringWheel>(w =>

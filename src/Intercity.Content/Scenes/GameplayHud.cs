@@ -1,6 +1,8 @@
 using System.Numerics;
 using Intercity.Engine;
 using Intercity.Game;
+using Intercity.Content.UI;
+using static Intercity.Content.UI.UiKit;
 
 namespace Intercity.Content.Scenes;
 
@@ -13,27 +15,20 @@ namespace Intercity.Content.Scenes;
 public static class GameplayHud
 {
     /// <summary>What the controls and the camera rig are wired to: every button by its role name.</summary>
-    public sealed class Hud
+    public sealed class Hud : ButtonRoles
     {
-        public readonly Dictionary<string, List<Button>> buttons = new(StringComparer.Ordinal);
         public Widget root = null!;
         public Widget steeringWheel = null!;
         public Widget hshifterKnob = null!;
         public Widget hshifterArea = null!;
         public readonly Dictionary<string, Widget> hshifterSlots = new(StringComparer.Ordinal);
-
-        public void Add(string role, Button b)
-        {
-            if (!buttons.TryGetValue(role, out var list)) buttons[role] = list = new List<Button>();
-            list.Add(b);
-        }
     }
 
-    private static readonly Color Dim = new(1f, 1f, 1f, 0.16f);
     private static readonly Color LampOff = new(0.05f, 0.05f, 0.05f);
     private static readonly Color DriveOn = new(0.25f, 0.8f, 0.3f);
     private static readonly Color ReverseOn = UIStyle.Accent;
-    private static readonly Color Grey = new(0.45f, 0.47f, 0.5f);
+    private static readonly Color Grey = Muted;
+    private static readonly Color Dim = Track;
 
     public static Hud Build(MainGameplay main)
     {
@@ -49,14 +44,14 @@ public static class GameplayHud
         BuildPointPanels(main, hud, root);
         BuildPause(main, hud, root);
 
-        var cover = W<Sprite>("transition", root, s =>
+        var cover = Add<Sprite>("transition", root, s =>
         {
             s.Stretch();
             s.color = Color.black;
             s.depth = 100;
         });
         main.transition = cover;
-        var loading = W<Label>("loading_label", root, l =>
+        var loading = Add<Label>("loading_label", root, l =>
         {
             l.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 60));
             l.text = "LOADING...";
@@ -83,17 +78,17 @@ public static class GameplayHud
         float x0 = (UISystem.ReferenceWidth - (roles.Length * step - (step - size))) * 0.5f;
         for (int i = 0; i < roles.Length; i++)
         {
-            var b = Btn(roles[i] == "start_engine" ? "btn_start_stop" : "btn_" + roles[i], content, x0 + i * step, 8f, size, size, null, icons[i]);
+            var b = Button(roles[i] == "start_engine" ? "btn_start_stop" : "btn_" + roles[i], content, x0 + i * step, 8f, size, size, null, icons[i]);
             hud.Add(roles[i], b);
             if (roles[i] == "start_engine") main.btn_start_stop = b.gameObject;
         }
 
         // Job box, top left; shown while a job is in progress.
-        var job = W<Panel>("current_route_container", content, p => p.SetRect(10, 10, 300, 104));
-        Lbl("job_title", job.transform, 12, 8, 200, 20, "DESTINATION", FontScale.Small, Grey);
-        main.val_destination = Lbl("val_destination", job.transform, 12, 28, 276, 34, "---", FontScale.Large);
-        main.val_reward = Lbl("val_reward", job.transform, 12, 66, 160, 28, "---", FontScale.Body, UIStyle.Accent);
-        var cancel = Btn("btn_cancel_job", job.transform, 184, 66, 104, 30, "CANCEL", null);
+        var job = Add<Panel>("current_route_container", content, p => p.SetRect(10, 10, 300, 104));
+        Text("job_title", job.transform, 12, 8, 200, 20, "DESTINATION", FontScale.Small, Grey);
+        main.val_destination = Value("val_destination", job.transform, 12, 28, 276, 34, "---", FontScale.Large);
+        main.val_reward = Value("val_reward", job.transform, 12, 66, 160, 28, "---", FontScale.Body, UIStyle.Accent);
+        var cancel = Button("btn_cancel_job", job.transform, 184, 66, 104, 30, "CANCEL", null);
         hud.Add("cancel_job", cancel);
         main.btn_cancel_job = cancel.gameObject;
         cancel.gameObject.SetActive(false);
@@ -101,20 +96,20 @@ public static class GameplayHud
         job.gameObject.SetActive(false);
 
         // Minimap, top right: the map camera's picture with the zoom button over it.
-        var map = W<Panel>("minimap_view", content, p => p.SetRect(1014, 10, 256, 200));
-        W<Sprite>("minimap_picture", map.transform, s =>
+        var map = Add<Panel>("minimap_view", content, p => p.SetRect(1014, 10, 256, 200));
+        Add<Sprite>("minimap_picture", map.transform, s =>
         {
             s.Stretch(4, 4, 4, 4);
             s.renderTexture = main.minimap?.minimap_camera?.targetTexture;
         });
-        hud.Add("minimap_zoom", Btn("btn_minimap_zoom", map.transform, 212, 156, 38, 38, null, "map"));
+        hud.Add("minimap_zoom", Button("btn_minimap_zoom", map.transform, 212, 156, 38, 38, null, "map"));
 
         // The dashboard, bottom centre.
-        var dash = W<Panel>("dashboard_panel_full", content, p => p.SetRect(400, 562, 480, 150));
+        var dash = Add<Panel>("dashboard_panel_full", content, p => p.SetRect(400, 562, 480, 150));
         main.dashboard_panel_full = dash.gameObject;
         var d = dash.transform;
-        W<Sprite>("rpm_back", d, s => { s.SetRect(12, 12, 126, 126); s.style = SpriteStyle.Circle; s.fillDirection = FillDirection.Radial; s.radialStart = 225f; s.radialArc = 270f; s.color = Dim; });
-        main.rpm_img = W<Sprite>("rpm_img", d, s =>
+        Add<Sprite>("rpm_back", d, s => { s.SetRect(12, 12, 126, 126); s.style = SpriteStyle.Circle; s.fillDirection = FillDirection.Radial; s.radialStart = 225f; s.radialArc = 270f; s.color = Dim; });
+        main.rpm_img = Add<Sprite>("rpm_img", d, s =>
         {
             s.SetRect(12, 12, 126, 126);
             s.style = SpriteStyle.Circle;
@@ -124,15 +119,15 @@ public static class GameplayHud
             s.color = UIStyle.Accent;
             s.fillAmount = 0f;
         });
-        main.val_speed = Lbl("val_speed", d, 25, 44, 100, 46, "0", FontScale.Title, UIStyle.Text, TextAnchor.MiddleCenter);
-        main.val_speed_metric = Lbl("val_speed_metric", d, 25, 88, 100, 20, "KM/H", FontScale.Small, Grey, TextAnchor.MiddleCenter);
+        main.val_speed = Value("val_speed", d, 25, 44, 100, 46, "0", FontScale.Title, UIStyle.Text, TextAnchor.MiddleCenter);
+        main.val_speed_metric = Text("val_speed_metric", d, 25, 88, 100, 20, "KM/H", FontScale.Small, Grey, TextAnchor.MiddleCenter);
 
-        Lbl("gear_title", d, 148, 10, 56, 18, "GEAR", FontScale.Small, Grey, TextAnchor.MiddleCenter);
-        main.val_gear = Lbl("val_gear", d, 148, 28, 56, 40, "N", FontScale.Title, UIStyle.Text, TextAnchor.MiddleCenter);
-        main.gear_drive_on = Lbl("gear_drive_on", d, 148, 74, 26, 24, "D", FontScale.Body, DriveOn, TextAnchor.MiddleCenter).gameObject;
-        main.gear_drive_off = Lbl("gear_drive_off", d, 148, 74, 26, 24, "D", FontScale.Body, Grey, TextAnchor.MiddleCenter).gameObject;
-        main.gear_reverse_on = Lbl("gear_reverse_on", d, 178, 74, 26, 24, "R", FontScale.Body, ReverseOn, TextAnchor.MiddleCenter).gameObject;
-        main.gear_reverse_off = Lbl("gear_reverse_off", d, 178, 74, 26, 24, "R", FontScale.Body, Grey, TextAnchor.MiddleCenter).gameObject;
+        Text("gear_title", d, 148, 10, 56, 18, "GEAR", FontScale.Small, Grey, TextAnchor.MiddleCenter);
+        main.val_gear = Value("val_gear", d, 148, 28, 56, 40, "N", FontScale.Title, UIStyle.Text, TextAnchor.MiddleCenter);
+        main.gear_drive_on = Text("gear_drive_on", d, 148, 74, 26, 24, "D", FontScale.Body, DriveOn, TextAnchor.MiddleCenter).gameObject;
+        main.gear_drive_off = Text("gear_drive_off", d, 148, 74, 26, 24, "D", FontScale.Body, Grey, TextAnchor.MiddleCenter).gameObject;
+        main.gear_reverse_on = Text("gear_reverse_on", d, 178, 74, 26, 24, "R", FontScale.Body, ReverseOn, TextAnchor.MiddleCenter).gameObject;
+        main.gear_reverse_off = Text("gear_reverse_off", d, 178, 74, 26, 24, "R", FontScale.Body, Grey, TextAnchor.MiddleCenter).gameObject;
         main.gear_drive_on.SetActive(false);
         main.gear_reverse_on.SetActive(false);
 
@@ -140,13 +135,13 @@ public static class GameplayHud
         main.fuel_progress = Bar("fuel_progress", d, 242, 17, 150, 12, UIStyle.Green, 0f);
         Icon("brake_icon", d, 214, 40, 22, 22, "brake");
         main.brake_progress = Bar("brake_progress", d, 242, 45, 150, 12, UIStyle.Red, 0f);
-        var mood = W<Widget>("mood_container", d, w => w.SetRect(214, 66, 180, 26));
+        var mood = Add<Widget>("mood_container", d, w => w.SetRect(214, 66, 180, 26));
         Icon("mood_icon", mood.transform, 0, 2, 22, 22, "passenger");
         main.mood_progress = Bar("mood_progress", mood.transform, 28, 7, 150, 12, UIStyle.Blue, 1f);
         main.mood_container = mood.gameObject;
         mood.gameObject.SetActive(false);
 
-        main.val_hour = Lbl("val_hour", d, 400, 10, 70, 28, "12:00", FontScale.Large, UIStyle.Text, TextAnchor.MiddleRight);
+        main.val_hour = Value("val_hour", d, 400, 10, 70, 28, "12:00", FontScale.Large, UIStyle.Text, TextAnchor.MiddleRight);
 
         // Lamps along the bottom edge.
         main.blink_left = Icon("blink_left", d, 214, 110, 26, 26, "indicator_left", LampOff);
@@ -158,17 +153,17 @@ public static class GameplayHud
         main.hazards = Icon("hazards", d, 286, 110, 26, 26, "hazards", LampOff);
         main.sprite_damage_truck = Icon("sprite_damage_truck", d, 322, 110, 26, 26, "bus", MainGameplay.HexToColor("65D032"));
         main.blink_right = Icon("blink_right", d, 358, 110, 26, 26, "indicator_right", LampOff);
-        hud.Add("hide_dashboard", Btn("btn_hide_dashboard", d, 440, 112, 30, 30, null, "arrow_down"));
+        hud.Add("hide_dashboard", Button("btn_hide_dashboard", d, 440, 112, 30, 30, null, "arrow_down"));
 
         // The small in-cab dashboard: speed and gear only.
-        var small = W<Panel>("dashboard_panel_int", content, p => p.SetRect(560, 650, 160, 60));
-        Lbl("val_speed_small", small.transform, 10, 8, 80, 44, "", FontScale.Large);
-        hud.Add("show_dashboard", Btn("btn_show_dashboard", small.transform, 118, 15, 30, 30, null, "arrow_up"));
+        var small = Add<Panel>("dashboard_panel_int", content, p => p.SetRect(560, 650, 160, 60));
+        Value("val_speed_small", small.transform, 10, 8, 80, 44, "", FontScale.Large);
+        hud.Add("show_dashboard", Button("btn_show_dashboard", small.transform, 118, 15, 30, 30, null, "arrow_up"));
         main.dashboard_panel_int = small.gameObject;
         small.gameObject.SetActive(false);
 
         // Chat button of a shared drive.
-        var chat = Btn("btn_chat", content, 318, 70, 52, 40, "CB", null);
+        var chat = Button("btn_chat", content, 318, 70, 52, 40, "CB", null);
         hud.Add("multiplayer_chat", chat);
         main.btn_chat = chat.gameObject;
         chat.gameObject.SetActive(false);
@@ -180,8 +175,8 @@ public static class GameplayHud
     {
         var content = Fly("Panel_Left", root, false, out var panel);
         main.Panel_Left = panel;
-        var left = Btn("btn_steer_left", content, 16, 556, 120, 150, null, "arrow_left");
-        var right = Btn("btn_steer_right", content, 146, 556, 120, 150, null, "arrow_right");
+        var left = Button("btn_steer_left", content, 16, 556, 120, 150, null, "arrow_left");
+        var right = Button("btn_steer_right", content, 146, 556, 120, 150, null, "arrow_right");
         hud.Add("steer_left", left);
         hud.Add("steer_right", right);
         main.btn_steer_left = left.gameObject;
@@ -189,7 +184,7 @@ public static class GameplayHud
 
         // The wheel square: 285/1280 of the screen width, 10 px from the left and bottom edges.
         const float wheel = 285f;
-        var wheelWidget = W<Sprite>("steering_wheel", content, s =>
+        var wheelWidget = Add<Sprite>("steering_wheel", content, s =>
         {
             s.SetRect(10, UISystem.ReferenceHeight - 10 - wheel, wheel, wheel);
             s.icon = "wheel";
@@ -208,37 +203,37 @@ public static class GameplayHud
     {
         var content = Fly("Panel_Right", root, false, out var panel);
         main.Panel_Right = panel;
-        hud.Add("accelerate", Btn("btn_accelerate", content, 1150, 512, 116, 196, null, "gas"));
-        hud.Add("brake", Btn("btn_brake", content, 1024, 556, 116, 152, null, "brake"));
-        var clutch = Btn("btn_clutch", content, 898, 556, 116, 152, null, "pedal");
+        hud.Add("accelerate", Button("btn_accelerate", content, 1150, 512, 116, 196, null, "gas"));
+        hud.Add("brake", Button("btn_brake", content, 1024, 556, 116, 152, null, "brake"));
+        var clutch = Button("btn_clutch", content, 898, 556, 116, 152, null, "pedal");
         hud.Add("clutch", clutch);
         main.btn_clutch = clutch.gameObject;
         clutch.gameObject.SetActive(false);
 
-        var auto = W<Widget>("automatic_gearbox", content, w => w.SetRect(1024, 440, 116, 104));
-        hud.Add("gear_drive", Btn("btn_gear_drive", auto.transform, 0, 0, 116, 48, "D", null));
-        hud.Add("gear_reverse", Btn("btn_gear_reverse", auto.transform, 0, 56, 116, 48, "R", null));
+        var auto = Add<Widget>("automatic_gearbox", content, w => w.SetRect(1024, 440, 116, 104));
+        hud.Add("gear_drive", Button("btn_gear_drive", auto.transform, 0, 0, 116, 48, "D", null));
+        hud.Add("gear_reverse", Button("btn_gear_reverse", auto.transform, 0, 56, 116, 48, "R", null));
         main.automatic_gearbox = auto.gameObject;
 
-        var manual = W<Widget>("manual_gearbox", content, w => w.SetRect(1024, 440, 116, 104));
-        hud.Add("gear_up", Btn("btn_gear_up", manual.transform, 0, 0, 116, 48, "+", null));
-        hud.Add("gear_down", Btn("btn_gear_down", manual.transform, 0, 56, 116, 48, "-", null));
+        var manual = Add<Widget>("manual_gearbox", content, w => w.SetRect(1024, 440, 116, 104));
+        hud.Add("gear_up", Button("btn_gear_up", manual.transform, 0, 0, 116, 48, "+", null));
+        hud.Add("gear_down", Button("btn_gear_down", manual.transform, 0, 56, 116, 48, "-", null));
         main.manual_gearbox = manual.gameObject;
         manual.gameObject.SetActive(false);
 
         // The H-shifter gate: R 1 3 5 on the top row, 2 4 on the bottom, N in the middle.
-        var h = W<Panel>("hshifter_gearbox", content, p => p.SetRect(1020, 330, 180, 180));
+        var h = Add<Panel>("hshifter_gearbox", content, p => p.SetRect(1020, 330, 180, 180));
         hud.hshifterArea = h;
         string[] slots = { "gear_r", "gear_1", "gear_3", "gear_5", "gear_n", "gear_2", "gear_4" };
         Vector2[] at = { new(8, 8), new(50, 8), new(92, 8), new(134, 8), new(71, 71), new(50, 134), new(92, 134) };
         for (int i = 0; i < slots.Length; i++)
         {
-            var slot = W<Panel>(slots[i], h.transform, p => { p.SetRect(at[i].X, at[i].Y, 38, 38); p.fillColor = new Color(1f, 1f, 1f, 0.08f); });
+            var slot = Add<Panel>(slots[i], h.transform, p => { p.SetRect(at[i].X, at[i].Y, 38, 38); p.fillColor = new Color(1f, 1f, 1f, 0.08f); });
             var caption = slots[i] == "gear_r" ? "R" : slots[i] == "gear_n" ? "N" : slots[i][^1..];
-            Lbl(slots[i] + "_label", slot.transform, 0, 0, 38, 38, caption, FontScale.Small, Grey, TextAnchor.MiddleCenter);
+            Value(slots[i] + "_label", slot.transform, 0, 0, 38, 38, caption, FontScale.Small, Grey, TextAnchor.MiddleCenter);
             hud.hshifterSlots[slots[i]] = slot;
         }
-        hud.hshifterKnob = W<Sprite>("hshifter_knob", h.transform, s =>
+        hud.hshifterKnob = Add<Sprite>("hshifter_knob", h.transform, s =>
         {
             s.SetRect(71, 71, 38, 38);
             s.style = SpriteStyle.Circle;
@@ -255,7 +250,7 @@ public static class GameplayHud
     {
         var obj = new GameObject("Popup", root);
         obj.AddComponent<Widget>(w => w.Stretch());
-        var label = Lbl("txt_popup", obj.transform, 340, 70, 600, 44, "", FontScale.Large, UIStyle.Red, TextAnchor.MiddleCenter);
+        var label = Value("txt_popup", obj.transform, 340, 70, 600, 44, "", FontScale.Large, UIStyle.Red, TextAnchor.MiddleCenter);
         label.visible = false;
         label.depth = 50;
         label.gameObject.AddComponent<UIAnimation>(a => a.defaultClip = "popup_show");
@@ -266,105 +261,105 @@ public static class GameplayHud
 
     private static void BuildPointPanels(MainGameplay main, Hud hud, Transform root)
     {
-        main.Panel_Tutorial_0 = Info(hud, root, "Panel_Tutorial_0", "WELCOME, DRIVER",
+        main.Panel_Tutorial_0 = Message(hud, root, "Panel_Tutorial_0", "WELCOME, DRIVER",
             "Drive onto the depot point of the bus station, then switch the engine off to see the jobs.", ("close_info_panel", "OK"));
-        main.Panel_Tutorial_1 = Info(hud, root, "Panel_Tutorial_1", "ON YOUR WAY",
+        main.Panel_Tutorial_1 = Message(hud, root, "Panel_Tutorial_1", "ON YOUR WAY",
             "Follow the route on the minimap to the bus station of your destination.", ("close_info_panel", "OK"));
-        main.Panel_ControllerMapping = Info(hud, root, "Panel_ControllerMapping", "GAMEPAD",
+        main.Panel_ControllerMapping = Message(hud, root, "Panel_ControllerMapping", "GAMEPAD",
             "Triggers: throttle and brake. Stick: steer. RB / LB: gears. Y: camera. X: lights. Start: pause. Press RB to drive.");
-        main.Panel_DrivingMode = Info(hud, root, "Panel_DrivingMode", "HOW DO YOU DRIVE?",
+        main.Panel_DrivingMode = Message(hud, root, "Panel_DrivingMode", "HOW DO YOU DRIVE?",
             "Pick the steering you like; the options can change it later.",
             ("options_tilt", "TILT"), ("options_buttons", "BUTTONS"), ("options_wheels", "WHEEL"), ("options_realmode", "REAL"));
-        main.Panel_OutOfFuel = Info(hud, root, "Panel_OutOfFuel", "OUT OF FUEL",
+        main.Panel_OutOfFuel = Message(hud, root, "Panel_OutOfFuel", "OUT OF FUEL",
             "The tank is empty. An emergency refuel costs 2,500 €.", ("refill_emergecy", "REFUEL"), ("close_info_panel", "CLOSE"));
 
-        main.Panel_Fuel_0 = Info(hud, root, "Panel_Fuel_0", "FUEL STATION", "Switch the engine off to refuel.", ("close_info_panel", "CLOSE"));
-        var fuel = Info(hud, root, "Panel_Fuel_1", "REFUEL", "", ("refill", "REFUEL"), ("close_info_panel", "CLOSE"));
+        main.Panel_Fuel_0 = Message(hud, root, "Panel_Fuel_0", "FUEL STATION", "Switch the engine off to refuel.", ("close_info_panel", "CLOSE"));
+        var fuel = Message(hud, root, "Panel_Fuel_1", "REFUEL", "", ("refill", "REFUEL"), ("close_info_panel", "CLOSE"));
         main.Panel_Fuel_1 = fuel;
-        main.val_refill_cost = Lbl("val_refill_cost", ContentOf(fuel), 24, 96, 240, 34, "0 €", FontScale.Large, UIStyle.Accent);
-        main.fuel_needed = Lbl("fuel_needed", ContentOf(fuel), 280, 96, 240, 34, "0 L", FontScale.Large);
-        main.Panel_Fuel_Wait = Info(hud, root, "Panel_Fuel_Wait", "REFUELLING", "Filling the tank...");
+        main.val_refill_cost = Value("val_refill_cost", BoxOf(fuel), 24, 96, 240, 34, "0 €", FontScale.Large, UIStyle.Accent);
+        main.fuel_needed = Value("fuel_needed", BoxOf(fuel), 280, 96, 240, 34, "0 L", FontScale.Large);
+        main.Panel_Fuel_Wait = Message(hud, root, "Panel_Fuel_Wait", "REFUELLING", "Filling the tank...");
 
-        main.Panel_Service_0 = Info(hud, root, "Panel_Service_0", "SERVICE", "Switch the engine off for a repair.", ("close_info_panel", "CLOSE"));
-        var service = Info(hud, root, "Panel_Service_1", "REPAIR", "", ("repair", "REPAIR"), ("close_info_panel", "CLOSE"));
+        main.Panel_Service_0 = Message(hud, root, "Panel_Service_0", "SERVICE", "Switch the engine off for a repair.", ("close_info_panel", "CLOSE"));
+        var service = Message(hud, root, "Panel_Service_1", "REPAIR", "", ("repair", "REPAIR"), ("close_info_panel", "CLOSE"));
         main.Panel_Service_1 = service;
-        main.val_repair_cost = Lbl("val_repair_cost", ContentOf(service), 24, 96, 240, 34, "0 €", FontScale.Large, UIStyle.Accent);
-        main.Panel_Service_Wait = Info(hud, root, "Panel_Service_Wait", "REPAIRING", "The mechanics are at work...");
+        main.val_repair_cost = Value("val_repair_cost", BoxOf(service), 24, 96, 240, 34, "0 €", FontScale.Large, UIStyle.Accent);
+        main.Panel_Service_Wait = Message(hud, root, "Panel_Service_Wait", "REPAIRING", "The mechanics are at work...");
 
-        main.Panel_Break_0 = Info(hud, root, "Panel_Break_0", "REST STOP", "Switch the engine off to give the passengers a break.", ("close_info_panel", "CLOSE"));
-        main.Panel_Break_1 = Info(hud, root, "Panel_Break_1", "REST STOP", "A half-hour break puts the passengers in a good mood again. It is free.",
+        main.Panel_Break_0 = Message(hud, root, "Panel_Break_0", "REST STOP", "Switch the engine off to give the passengers a break.", ("close_info_panel", "CLOSE"));
+        main.Panel_Break_1 = Message(hud, root, "Panel_Break_1", "REST STOP", "A half-hour break puts the passengers in a good mood again. It is free.",
             ("sleep", "TAKE A BREAK"), ("close_info_panel", "CLOSE"));
-        main.Panel_Break_Wait = Info(hud, root, "Panel_Break_Wait", "RESTING", "The passengers stretch their legs...");
+        main.Panel_Break_Wait = Message(hud, root, "Panel_Break_Wait", "RESTING", "The passengers stretch their legs...");
 
-        main.Panel_Warehouse_0 = Info(hud, root, "Panel_Warehouse_0", "BUS STATION", "Here you can take a job.", ("show_jobs", "SHOW JOBS"), ("close_info_panel", "CLOSE"));
+        main.Panel_Warehouse_0 = Message(hud, root, "Panel_Warehouse_0", "BUS STATION", "Here you can take a job.", ("show_jobs", "SHOW JOBS"), ("close_info_panel", "CLOSE"));
         main.Panel_Warehouse_1 = JobBoard(hud, root);
         main.Panel_JobDone = JobDone(main, hud, root);
-        main.Panel_AutoPark = Info(hud, root, "Panel_AutoPark", "PARKING", "The bus is parked in its bay.");
+        main.Panel_AutoPark = Message(hud, root, "Panel_AutoPark", "PARKING", "The bus is parked in its bay.");
 
-        main.Panel_GetMoney = Info(hud, root, "Panel_GetMoney", "NOT ENOUGH MONEY", "Finish a job to earn what this costs.", ("close_info_panel", "OK"));
-        main.Panel_Radar = Info(hud, root, "Panel_Radar", "SPEED CAMERA", "You were caught speeding: 500 €.", ("close_info_panel", "OK"));
-        main.Panel_RewardedAd = Info(hud, root, "Panel_RewardedAd", "BONUS", "No bonus is on offer right now.", ("close_info_panel", "OK"));
-        main.Panel_Multiplayer = Info(hud, root, "Panel_Multiplayer", "CB RADIO", "", ("close_info_panel", "CLOSE"));
-        main.Panel_Social = Info(hud, root, "Panel_Social", "SHARE", "", ("close_info_panel", "CLOSE"));
-        main.Panel_BrokenBus = Info(hud, root, "Panel_BrokenBus", "BROKEN-DOWN BUS",
+        main.Panel_GetMoney = Message(hud, root, "Panel_GetMoney", "NOT ENOUGH MONEY", "Finish a job to earn what this costs.", ("close_info_panel", "OK"));
+        main.Panel_Radar = Message(hud, root, "Panel_Radar", "SPEED CAMERA", "You were caught speeding: 500 €.", ("close_info_panel", "OK"));
+        main.Panel_RewardedAd = Message(hud, root, "Panel_RewardedAd", "BONUS", "No bonus is on offer right now.", ("close_info_panel", "OK"));
+        main.Panel_Multiplayer = Message(hud, root, "Panel_Multiplayer", "CB RADIO", "", ("close_info_panel", "CLOSE"));
+        main.Panel_Social = Message(hud, root, "Panel_Social", "SHARE", "", ("close_info_panel", "CLOSE"));
+        main.Panel_BrokenBus = Message(hud, root, "Panel_BrokenBus", "BROKEN-DOWN BUS",
             "Its passengers are waiting. Take them on board?", ("take_brokenbus", "TAKE THEM"), ("close_info_panel", "NO"));
-        main.Panel_Police_0 = Info(hud, root, "Panel_Police_0", "POLICE CHECK", "Papers, please. Wait while the officer checks the bus.");
-        main.Panel_PhotoMode = Info(hud, root, "Panel_PhotoMode", "PHOTO", "", ("take_screenshot", "TAKE"), ("photomode", "CLOSE"));
+        main.Panel_Police_0 = Message(hud, root, "Panel_Police_0", "POLICE CHECK", "Papers, please. Wait while the officer checks the bus.");
+        main.Panel_PhotoMode = Message(hud, root, "Panel_PhotoMode", "PHOTO", "", ("take_screenshot", "TAKE"), ("photomode", "CLOSE"));
 
-        main.Panel_Cinematic_Top = Bar(root, "Panel_Cinematic_Top", 0);
-        main.Panel_Cinematic_Bottom = Bar(root, "Panel_Cinematic_Bottom", UISystem.ReferenceHeight - 80);
+        main.Panel_Cinematic_Top = CinematicBar(root, "Panel_Cinematic_Top", 0);
+        main.Panel_Cinematic_Bottom = CinematicBar(root, "Panel_Cinematic_Bottom", UISystem.ReferenceHeight - 80);
     }
 
     private static FlyPanel JobBoard(Hud hud, Transform root)
     {
         var content = Fly("Panel_Warehouse_1", root, true, out var panel);
-        var box = W<Panel>("board", content, p => { p.SetRect(240, 70, 800, 470); p.depth = 20; });
-        Lbl("title", box.transform, 24, 12, 500, 40, "JOB BOARD", FontScale.Title);
+        var box = Add<Panel>("board", content, p => { p.SetRect(240, 70, 800, 470); p.depth = 20; });
+        Text("title", box.transform, 24, 12, 500, 40, "JOB BOARD", FontScale.Title);
         string[] tiers = { "EASY", "MEDIUM", "HARD" };
         for (int row = 0; row < 12; row++)
         {
             float y = 62 + row * 31 + (row / 4) * 8;
-            var r = W<Widget>("job_row_" + row, box.transform, w => w.SetRect(24, y, 752, 29));
-            Lbl("dest_city", r.transform, 0, 0, 280, 29, "", FontScale.Body);
-            Lbl("distance", r.transform, 290, 0, 150, 29, "", FontScale.Body, Grey, TextAnchor.MiddleRight);
-            Lbl("reward", r.transform, 450, 0, 150, 29, "", FontScale.Body, UIStyle.Accent, TextAnchor.MiddleRight);
-            Lbl("tier", r.transform, 606, 0, 60, 29, tiers[row / 4], FontScale.Small, Grey);
-            hud.Add("take_job", Btn("btn_take_job", r.transform, 672, 0, 80, 29, "TAKE", null));
+            var r = Add<Widget>("job_row_" + row, box.transform, w => w.SetRect(24, y, 752, 29));
+            Value("dest_city", r.transform, 0, 0, 280, 29, "", FontScale.Body);
+            Value("distance", r.transform, 290, 0, 150, 29, "", FontScale.Body, Grey, TextAnchor.MiddleRight);
+            Value("reward", r.transform, 450, 0, 150, 29, "", FontScale.Body, UIStyle.Accent, TextAnchor.MiddleRight);
+            Text("tier", r.transform, 606, 0, 60, 29, tiers[row / 4], FontScale.Small, Grey);
+            hud.Add("take_job", Button("btn_take_job", r.transform, 672, 0, 80, 29, "TAKE", null));
         }
-        hud.Add("close_info_panel", Btn("btn_close_info_panel", box.transform, 676, 14, 100, 36, "CLOSE", null));
+        hud.Add("close_info_panel", Button("btn_close_info_panel", box.transform, 676, 14, 100, 36, "CLOSE", null));
         return panel;
     }
 
     private static FlyPanel JobDone(MainGameplay main, Hud hud, Transform root)
     {
         var content = Fly("Panel_JobDone", root, true, out var panel);
-        var box = W<Panel>("jobdone", content, p => { p.SetRect(340, 120, 600, 400); p.depth = 20; });
+        var box = Add<Panel>("jobdone", content, p => { p.SetRect(340, 120, 600, 400); p.depth = 20; });
         var t = box.transform;
-        Lbl("title", t, 24, 14, 552, 44, "JOB DONE", FontScale.Title, UIStyle.Green);
+        Text("title", t, 24, 14, 552, 44, "JOB DONE", FontScale.Title, UIStyle.Green);
         string[] rows = { "DISTANCE", "REWARD", "EXPERIENCE", "MOOD PENALTY", "PASSENGERS" };
         var values = new Label[rows.Length];
         for (int i = 0; i < rows.Length; i++)
         {
-            Lbl("caption_" + i, t, 24, 72 + i * 36, 260, 32, rows[i], FontScale.Body, Grey);
-            values[i] = Lbl("value_" + i, t, 300, 72 + i * 36, 276, 32, "", FontScale.Body, UIStyle.Text, TextAnchor.MiddleRight);
+            Text("caption_" + i, t, 24, 72 + i * 36, 260, 32, rows[i], FontScale.Body, Grey);
+            values[i] = Value("value_" + i, t, 300, 72 + i * 36, 276, 32, "", FontScale.Body, UIStyle.Text, TextAnchor.MiddleRight);
         }
         values[0].gameObject.name = "jobdone_distance";
         values[1].gameObject.name = "jobdone_reward";
         values[2].gameObject.name = "jobdone_basexp";
         values[3].gameObject.name = "jobdone_mood";
         values[4].gameObject.name = "jobdone_passengers";
-        Lbl("jobdone_totalxp", t, 24, 262, 552, 34, "", FontScale.Large, UIStyle.Accent, TextAnchor.MiddleCenter);
-        Lbl("jobdone_current_level", t, 24, 306, 120, 24, "", FontScale.Small);
-        Lbl("jobdone_next_level", t, 456, 306, 120, 24, "", FontScale.Small, UIStyle.Text, TextAnchor.MiddleRight);
-        W<ProgressBar>("jobdone_level_slider", t, b => { b.SetRect(150, 314, 300, 10); b.value = 0f; });
-        hud.Add("close_info_panel", Btn("btn_close_info_panel", t, 240, 344, 120, 40, "CONTINUE", null));
+        Value("jobdone_totalxp", t, 24, 262, 552, 34, "", FontScale.Large, UIStyle.Accent, TextAnchor.MiddleCenter);
+        Value("jobdone_current_level", t, 24, 306, 120, 24, "", FontScale.Small);
+        Value("jobdone_next_level", t, 456, 306, 120, 24, "", FontScale.Small, UIStyle.Text, TextAnchor.MiddleRight);
+        Add<ProgressBar>("jobdone_level_slider", t, b => { b.SetRect(150, 314, 300, 10); b.value = 0f; });
+        hud.Add("close_info_panel", Button("btn_close_info_panel", t, 240, 344, 120, 40, "CONTINUE", null));
         return panel;
     }
 
-    private static FlyPanel Bar(Transform root, string name, float y)
+    private static FlyPanel CinematicBar(Transform root, string name, float y)
     {
         var content = Fly(name, root, true, out var panel);
-        W<Sprite>("bar", content, s => { s.SetRect(0, y, UISystem.ReferenceWidth, 80); s.color = Color.black; s.depth = 30; });
+        Add<Sprite>("bar", content, s => { s.SetRect(0, y, UISystem.ReferenceWidth, 80); s.color = Color.black; s.depth = 30; });
         return panel;
     }
 
@@ -374,18 +369,17 @@ public static class GameplayHud
     {
         var content = Fly("Panel_Pause", root, true, out var panel);
         main.Panel_Pause = panel;
-        var box = W<Panel>("panel_mainpause", content, p => { p.SetRect(40, 120, 360, 480); p.depth = 40; });
+        var box = Add<Panel>("panel_mainpause", content, p => { p.SetRect(40, 120, 360, 480); p.depth = 40; });
         var t = box.transform;
-        Lbl("title", t, 24, 16, 312, 48, "PAUSED", FontScale.Title);
-        Lbl("level_caption", t, 24, 72, 120, 28, "LEVEL", FontScale.Body, Grey);
-        var level = Lbl("val_level", t, 150, 72, 186, 28, "", FontScale.Body, UIStyle.Text, TextAnchor.MiddleRight);
-        Lbl("xp_caption", t, 24, 102, 120, 28, "XP", FontScale.Body, Grey);
-        var xp = Lbl("val_xp", t, 150, 102, 186, 28, "", FontScale.Body, UIStyle.Text, TextAnchor.MiddleRight);
-        var money = Lbl("val_money", t, 24, 132, 312, 30, "", FontScale.Large, UIStyle.Accent, TextAnchor.MiddleRight);
-        string[] roles = { "resume", "map", "change_truck", "upgrade_truck", "save_game", "main_menu" };
-        string[] texts = { "RESUME", "MAP", "BUY A BUS", "MY BUSES", "SAVE", "MAIN MENU" };
-        for (int i = 0; i < roles.Length; i++)
-            hud.Add(roles[i], Btn("btn_" + roles[i], t, 24, 176 + i * 48, 312, 40, texts[i], null));
+        Text("title", t, 24, 16, 312, 48, "PAUSED", FontScale.Title);
+        Text("level_caption", t, 24, 72, 120, 28, "LEVEL", FontScale.Body, Grey);
+        var level = Value("val_level", t, 150, 72, 186, 28, "", FontScale.Body, UIStyle.Text, TextAnchor.MiddleRight);
+        Text("xp_caption", t, 24, 102, 120, 28, "XP", FontScale.Body, Grey);
+        var xp = Value("val_xp", t, 150, 102, 186, 28, "", FontScale.Body, UIStyle.Text, TextAnchor.MiddleRight);
+        var money = Value("val_money", t, 24, 132, 312, 30, "", FontScale.Large, UIStyle.Accent, TextAnchor.MiddleRight);
+        Column(hud, t, 24, 176, 312, 40, 48,
+            ("resume", "RESUME"), ("map", "MAP"), ("change_truck", "BUY A BUS"), ("upgrade_truck", "MY BUSES"),
+            ("save_game", "SAVE"), ("main_menu", "MAIN MENU"));
         var pm = box.gameObject.AddComponent<PauseMenu>(p =>
         {
             p.main = main;
@@ -399,95 +393,5 @@ public static class GameplayHud
         // The pause map's bus marker.
         var marker = new GameObject("pause_map_truck", t);
         main.pause_map_truck = marker.transform;
-    }
-
-    // ---------------------------------------------------------------- building blocks
-
-    /// <summary>A sliding panel: its holder fills the screen; its content is what slides.</summary>
-    private static Transform Fly(string name, Transform parent, bool startHidden, out FlyPanel panel)
-    {
-        var holder = new GameObject(name, parent);
-        holder.AddComponent<Widget>(w => w.Stretch());
-        var content = new GameObject(name + "_content", holder.transform);
-        content.AddComponent<Widget>(w => w.Stretch());
-        var anim = content.AddComponent<UIAnimation>();
-        panel = holder.AddComponent<FlyPanel>(f =>
-        {
-            f.main_obj = content;
-            f.anim = anim;
-        });
-        // Hidden from the start by the scene itself rather than by the panel's own start-up, which
-        // may come after the drive has already shown the panel (the driving-mode chooser).
-        if (startHidden) content.SetActive(false);
-        else panel.active = true;
-        return content.transform;
-    }
-
-    private static Transform ContentOf(FlyPanel p) => p.main_obj!.transform.GetChild(0);
-
-    /// <summary>A message panel in the middle of the screen: a title, a line of text and its buttons.</summary>
-    private static FlyPanel Info(Hud hud, Transform root, string name, string title, string body, params (string role, string text)[] buttons)
-    {
-        var content = Fly(name, root, true, out var panel);
-        var box = W<Panel>("box", content, p => { p.SetRect(360, 150, 560, 250); p.depth = 20; });
-        var t = box.transform;
-        Lbl("title", t, 24, 14, 512, 44, title, FontScale.Title);
-        Lbl("text", t, 24, 62, 512, 70, body, FontScale.Body, new Color(0.85f, 0.86f, 0.88f));
-        float bw = buttons.Length > 2 ? 118f : 160f, gap = 10f;
-        float x = 560 - 24 - (buttons.Length * (bw + gap) - gap);
-        foreach (var (role, text) in buttons)
-        {
-            hud.Add(role, Btn("btn_" + role, t, x, 190, bw, 44, text, null));
-            x += bw + gap;
-        }
-        return panel;
-    }
-
-    private static T W<T>(string name, Transform parent, Action<T>? init = null) where T : Widget, new()
-        => new GameObject(name, parent).AddComponent(init);
-
-    private static Label Lbl(string name, Transform parent, float x, float y, float w, float h, string text, int fontSize,
-        Color? color = null, TextAnchor alignment = TextAnchor.MiddleLeft)
-        => W<Label>(name, parent, l =>
-        {
-            l.SetRect(x, y, w, h);
-            l.text = text;
-            l.fontSize = fontSize;
-            l.color = color ?? UIStyle.Text;
-            l.alignment = alignment;
-            l.wrap = true;
-        });
-
-    private static Sprite Icon(string name, Transform parent, float x, float y, float w, float h, string icon, Color? color = null)
-        => W<Sprite>(name, parent, s =>
-        {
-            s.SetRect(x, y, w, h);
-            s.icon = icon;
-            s.color = color ?? Color.white;
-        });
-
-    private static Sprite Bar(string name, Transform parent, float x, float y, float w, float h, Color color, float fill)
-    {
-        W<Sprite>(name + "_back", parent, s => { s.SetRect(x, y, w, h); s.color = Dim; s.style = SpriteStyle.RoundedRect; s.cornerRadius = h / 2; });
-        return W<Sprite>(name, parent, s =>
-        {
-            s.SetRect(x, y, w, h);
-            s.color = color;
-            s.style = SpriteStyle.RoundedRect;
-            s.cornerRadius = h / 2;
-            s.fillDirection = FillDirection.LeftToRight;
-            s.fillAmount = fill;
-        });
-    }
-
-    private static Button Btn(string name, Transform parent, float x, float y, float w, float h, string? text, string? icon)
-    {
-        var b = new GameObject(name, parent).AddComponent<Button>(btn =>
-        {
-            btn.SetRect(x, y, w, h);
-            btn.icon = icon;
-        });
-        if (text != null) Lbl("label", b.transform, 0, 0, w, h, text, h >= 44 ? FontScale.Body : FontScale.Small, UIStyle.Text, TextAnchor.MiddleCenter);
-        return b;
     }
 }

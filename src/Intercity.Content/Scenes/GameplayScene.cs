@@ -99,8 +99,11 @@ public static class GameplayScene
         GameplayControls.AttachCameraRig(main, camObject, cam);
     }
 
-    /// <summary>The roads of the whole world for the route line; one per thread, as each test's world runs on its own.</summary>
-    [ThreadStatic] private static RoadGraph? roads;
+    /// <summary>The roads of the whole world for the route line, one per world: the route search keeps its work in it.</summary>
+    private sealed class Roads : WorldState
+    {
+        public RoadGraph? graph;
+    }
 
     private static void BuildMinimap(MainGameplay main)
     {
@@ -158,7 +161,8 @@ public static class GameplayScene
             m.zoom_size_0 = 450f;
             m.zoom_size_1 = 1600f;
             m.trailer_pickup = pickup;
-            m.roads = roads ??= WorldMap.BuildRoadGraph(WorldContent.World);
+            var cache = GameWorld.Current.State<Roads>();
+            m.roads = cache.graph ??= WorldMap.BuildRoadGraph(WorldContent.World);
             m.line_renderer_mat = new Material("minimap_route", new Color(0.95f, 0.64f, 0.06f)) { unlit = true };
         });
     }

@@ -355,13 +355,11 @@ public static class PieceBuilder
         float armLen = RoadProfile.Country.HalfWidth + 0.3f;
         var b0 = new GameObject("bariera0", go.transform);
         b0.transform.position = lc.barrier0.position;
-        cf.bariera0 = b0.AddComponent<Barrier>(b => b.arm = BuildArm(b0.transform, lc.barrier0, armLen, "crossing_arm0"));
+        // The arms start up: traffic passes until a train comes.
+        cf.bariera0 = b0.AddComponent<Barrier>(b => { b.arm = BuildArm(b0.transform, lc.barrier0, armLen, "crossing_arm0"); b.angle = 80; });
         var b1 = new GameObject("bariera1", go.transform);
         b1.transform.position = lc.barrier1.position;
-        cf.bariera1 = b1.AddComponent<Barrier>(b => b.arm = BuildArm(b1.transform, lc.barrier1, armLen, "crossing_arm1"));
-        // The arms start up: traffic passes until a train comes.
-        cf.bariera0.arm!.localRotation = cf.bariera0.arm.localRotation * MathUtil.FromEuler(0, 0, 80);
-        cf.bariera1.arm!.localRotation = cf.bariera1.arm.localRotation * MathUtil.FromEuler(0, 0, 80);
+        cf.bariera1 = b1.AddComponent<Barrier>(b => { b.arm = BuildArm(b1.transform, lc.barrier1, armLen, "crossing_arm1"); b.angle = 80; });
         GameObject Halo(Pose at, string name)
         {
             var h = new GameObject(name, go.transform) { layer = PieceGeometry.LayerStreetObjects };

@@ -292,7 +292,7 @@ internal sealed unsafe class Renderer : IDisposable
             if (!cam.DrawsLayer(layer)) continue;
             var g = uploader.Get(r.mesh, frame);
             if (g.IsEmpty) continue;
-            var m = r.transform.localToWorldMatrix;
+            var m = r.transform.drawMatrix;
             m.M41 -= camPos.X; m.M42 -= camPos.Y; m.M43 -= camPos.Z;
             WorldBox(g, m, out var centre, out var extent);
             if (!InView(cam, layer, centre, extent)) continue;
@@ -415,7 +415,7 @@ internal sealed unsafe class Renderer : IDisposable
             {
                 var r = it.renderer!;
                 var g = uploader.Get(r.mesh!, frame);
-                var m = r.transform.localToWorldMatrix;
+                var m = r.transform.drawMatrix;
                 m.M41 -= camPos.X; m.M42 -= camPos.Y; m.M43 -= camPos.Z;
                 Draw(g, mat, m, NormalMatrix(m), viewProj);
             }
@@ -541,8 +541,8 @@ internal sealed unsafe class Renderer : IDisposable
         {
             var l = k == 0 ? a : b;
             if (l == null) continue;
-            pos[count] = l.transform.position - camPos;
-            dir[count] = l.transform.forward;
+            pos[count] = l.transform.drawPosition - camPos;
+            dir[count] = Vector3.Transform(Vector3.UnitZ, l.transform.drawRotation);
             col[count] = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
             float outer = MathF.Cos(Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad);
             float inner = MathF.Cos(Math.Clamp(l.spotAngle, 1f, 179f) * 0.35f * MathUtil.Deg2Rad);

@@ -1,27 +1,21 @@
 namespace Intercity.Engine;
 
 /// <summary>
-/// The game's stored preferences. Each thread has its own active store (like
-/// <see cref="GameWorld.Current"/>), so parallel tests never share one; until a store is chosen
-/// with <see cref="Use"/>, a fresh in-memory store is used.
+/// The game's stored preferences: a facade over the store of the current world (like
+/// <see cref="Time"/>), so two games never write into each other's profile. Until a store is
+/// chosen with <see cref="Use"/>, a fresh in-memory store is used.
 /// </summary>
 public static class PlayerPrefs
 {
-    [ThreadStatic] private static IPreferenceStore? store;
-
-    /// <summary>The active store of this thread.</summary>
-    public static IPreferenceStore Store => store ??= new MemoryPreferenceStore();
+    /// <summary>The active store of the current world.</summary>
+    public static IPreferenceStore Store => GameWorld.Current.Prefs;
 
     /// <summary>
-    /// Makes <paramref name="newStore"/> the active store of this thread (null: a fresh in-memory
+    /// Makes <paramref name="newStore"/> the store of the current world (null: a fresh in-memory
     /// store on next use) and returns the previous one. The caller keeps ownership of both.
+    /// Worlds made afterwards on this thread start with the same store.
     /// </summary>
-    public static IPreferenceStore? Use(IPreferenceStore? newStore)
-    {
-        var previous = store;
-        store = newStore;
-        return previous;
-    }
+    public static IPreferenceStore? Use(IPreferenceStore? newStore) => GameWorld.Current.UsePrefs(newStore);
 
     public static int GetInt(string key, int defaultValue = 0) =>
         Store.TryGetInt(key, out var v) ? v : defaultValue;

@@ -59,6 +59,7 @@ public sealed partial class GameWorld : IDisposable
 
     public GameWorld()
     {
+        InheritFrom(current);
         persistent = new Scene("DontDestroyOnLoad");
         var first = new Scene("Untitled");
         scenes.Add(first);
@@ -758,7 +759,9 @@ public sealed partial class GameWorld : IDisposable
         foreach (var r in persistent.rootObjects.ToArray()) DestroyNow(r);
         Physics.Dispose();
         Audio.Dispose();
-        if (current == this) current = null;
+        disposed = true;
+        // The world that was current when this one was made takes over again, as it was before.
+        if (current == this) current = LiveParent();
     }
 }
 

@@ -85,6 +85,14 @@ public static class MathUtil
 
     public static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
 
+    /// <summary>a + b that stops at the int range instead of wrapping: money and counters never flip sign.</summary>
+    public static int SaturatingAdd(int a, int b) => ClampToInt((long)a + b);
+
+    /// <summary>a × b that stops at the int range instead of wrapping.</summary>
+    public static int SaturatingMultiply(int a, int b) => ClampToInt((long)a * b);
+
+    public static int ClampToInt(long v) => v > int.MaxValue ? int.MaxValue : v < int.MinValue ? int.MinValue : (int)v;
+
     public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
 
     public static float InverseLerp(float a, float b, float v) => a == b ? 0f : Math.Clamp((v - a) / (b - a), 0f, 1f);

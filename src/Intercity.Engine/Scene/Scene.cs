@@ -44,7 +44,33 @@ public sealed class SceneLoadOperation
 public static class SceneRegistry
 {
     private static readonly Dictionary<string, Func<Scene, IEnumerable<float>>> builders = new();
+    private static readonly List<(string prefix, Func<string, Action<Scene>?> resolve)> families = new();
     private static readonly object gate = new();
+
+    /// <summary>
+    /// Registers a family of scenes named <paramref name="prefix"/> followed by an argument
+    /// ("Piece:Paris@22"): the resolver turns the rest of the name into a builder, or null when
+    /// it names nothing.
+    /// </summary>
+    public static void RegisterFamily(string prefix, Func<string, Action<Scene>?> resolve)
+    {
+        lock (gate)
+        {
+            families.RemoveAll(f => f.prefix == prefix);
+            families.Add((prefix, resolve));
+        }
+    }
+
+    private static Func<Scene, IEnumerable<float>>? FromFamily(string name)
+    {
+        foreach (var (prefix, resolve) in families)
+        {
+            if (!name.StartsWith(prefix, StringComparison.Ordinal)) continue;
+            var build = resolve(name[prefix.Length..]);
+            if (build != null) return s => { build(s); return Array.Empty<float>(); };
+        }
+        return null;
+    }
 
     /// <summary>Registers a scene built in one go.</summary>
     public static void Register(string name, Action<Scene> build)
@@ -58,12 +84,12 @@ public static class SceneRegistry
 
     public static bool Has(string name)
     {
-        lock (gate) return builders.ContainsKey(name);
+        lock (gate) return builders.ContainsKey(name) || FromFamily(name) != null;
     }
 
     internal static Func<Scene, IEnumerable<float>>? Get(string name)
     {
-        lock (gate) return builders.TryGetValue(name, out var b) ? b : null;
+        lock (gate) return builders.TryGetValue(name, out var b) ? b : FromFamily(name);
     }
 
     public static IReadOnlyCollection<string> Names

@@ -33,31 +33,40 @@ public sealed class InputController : Component, IPressHandler
     public int phase;
     public bool switch_phase;
 
-    // Class-wide pressed flags; per thread, so that parallel test worlds never share them.
-    [ThreadStatic] private static bool s_menu, s_gas, s_brake, s_left, s_right, s_wheel, s_gear, s_blinker, s_clutch, s_restrict, s_top, s_pauseCenter;
+    // Class-wide pressed flags, kept by the current world so that two games never share them.
+    private sealed class Pressed : WorldState
+    {
+        public bool menu, gas, brake, left, right, wheel, gear, blinker, clutch, restrict, top, pauseCenter;
+    }
 
-    public static bool menuPressed { get => s_menu; set => s_menu = value; }
-    public static bool gasPressed { get => s_gas; set => s_gas = value; }
-    public static bool brakePressed { get => s_brake; set => s_brake = value; }
-    public static bool leftPressed { get => s_left; set => s_left = value; }
-    public static bool rightPressed { get => s_right; set => s_right = value; }
-    public static bool sWheelPressed { get => s_wheel; set => s_wheel = value; }
-    public static bool gearPressed { get => s_gear; set => s_gear = value; }
-    public static bool blinkerPressed { get => s_blinker; set => s_blinker = value; }
-    public static bool clutchPressed { get => s_clutch; set => s_clutch = value; }
-    public static bool restrictPressed { get => s_restrict; set => s_restrict = value; }
-    public static bool topButtonsPressed { get => s_top; set => s_top = value; }
-    public static bool pause_center_view { get => s_pauseCenter; set => s_pauseCenter = value; }
+    private static Pressed P => GameWorld.Current.State<Pressed>();
+
+    public static bool menuPressed { get => P.menu; set => P.menu = value; }
+    public static bool gasPressed { get => P.gas; set => P.gas = value; }
+    public static bool brakePressed { get => P.brake; set => P.brake = value; }
+    public static bool leftPressed { get => P.left; set => P.left = value; }
+    public static bool rightPressed { get => P.right; set => P.right = value; }
+    public static bool sWheelPressed { get => P.wheel; set => P.wheel = value; }
+    public static bool gearPressed { get => P.gear; set => P.gear = value; }
+    public static bool blinkerPressed { get => P.blinker; set => P.blinker = value; }
+    public static bool clutchPressed { get => P.clutch; set => P.clutch = value; }
+    public static bool restrictPressed { get => P.restrict; set => P.restrict = value; }
+    public static bool topButtonsPressed { get => P.top; set => P.top = value; }
+    public static bool pause_center_view { get => P.pauseCenter; set => P.pauseCenter = value; }
 
     /// <summary>Clears every class-wide pressed flag (the gameplay screen became active).</summary>
     public static void RestartPressed()
     {
-        s_menu = s_gas = s_brake = s_left = s_right = s_wheel = s_gear = s_blinker = s_clutch = s_restrict = s_top = s_pauseCenter = false;
+        var p = P;
+        p.menu = p.gas = p.brake = p.left = p.right = p.wheel = p.gear = p.blinker = p.clutch = p.restrict = p.top = p.pauseCenter = false;
     }
 
     /// <summary>A finger is on a driving control; the touch cameras then ignore finger movement.</summary>
     public static bool CheckSomethingPressed()
-        => s_menu || s_gas || s_brake || s_left || s_right || s_wheel || s_gear || s_blinker || s_clutch || s_restrict || s_top;
+    {
+        var p = P;
+        return p.menu || p.gas || p.brake || p.left || p.right || p.wheel || p.gear || p.blinker || p.clutch || p.restrict || p.top;
+    }
 
     private VehicleController? Controller => main?.vController;
     private Vehicle? Bus => main?.vehicle ?? vehicle;

@@ -276,7 +276,7 @@ public partial class MainGameplay
         // 18, 19. The opening fade, and the cover switched off once nearly clear.
         if (fade_to_transparent)
         {
-            if (transition != null) StartCoroutine(FadeOuter(transition, 2.5f));
+            if (transition != null) coverFade = StartCoroutine(FadeOuter(transition, 2.5f));
             fade_to_transparent = false;
         }
         if (hide_transition_init && transition != null && transition.gameObject.activeSelfFlag && transition.alpha <= 0.1f)
@@ -375,7 +375,7 @@ public partial class MainGameplay
         if (now - last_update_levelup > 10f)
         {
             int level = Level.GetLevel();
-            if (Level.GetTotalXP() > 3000 * level) Level.SetLevel(level + 1);
+            if (Level.GetTotalXP() > MathUtil.SaturatingMultiply(3000, level)) Level.SetLevel(MathUtil.SaturatingAdd(level, 1));
             last_update_levelup = now;
         }
 
@@ -411,7 +411,7 @@ public partial class MainGameplay
             float hour = sky_script.hour;
             if (hour >= 12f && can_get_paid)
             {
-                Level.SetMoney(Level.GetMoney() + 1500 * Level.GetHiredDrivers());
+                Level.AddMoney(MathUtil.SaturatingMultiply(1500, Level.GetHiredDrivers()));
                 SaveGame();
                 can_get_paid = false;
                 pause_menu?.UpdateStats();

@@ -70,6 +70,9 @@ public partial class MainGameplay
     public bool isRaining;
     public bool disable_fog;
 
+    /// <summary>The stored map named no piece: the drive starts at the default city's start point.</summary>
+    private bool storedPlaceLost;
+
     /// <summary>False until activation has finished; the frame loop waits for it.</summary>
     public bool go;
     private bool firstFrameDone;
@@ -101,8 +104,14 @@ public partial class MainGameplay
         {
             mapId = Level.GetMultiplayerMap();
             Log.Info("MP MAP NAME: " + mapId);
+            mapId = CheckedMapId(mapId, "mp_map", out _);
         }
-        else mapId = Level.GetMap();
+        else
+        {
+            mapId = CheckedMapId(Level.GetMap(), "map", out storedPlaceLost);
+            // The drive's map is what the frame code and the next save read; it names a piece from here on.
+            if (storedPlaceLost) Level.SetMap(mapId);
+        }
 
         tempMap = Resources.Spawn("Maps/" + GetMapName(mapId), Vector3.Zero, Quaternion.Identity);
         map = tempMap?.GetComponent<Map>();
@@ -118,10 +127,11 @@ public partial class MainGameplay
         SpawnBus();
         if (Multiplayer || Level.GetSavedOnce() != 0) PlaceMinimapMarker();
 
-        if (!Multiplayer && Level.GetSavedOnce() != 0 && Level.GetRoute() == 1)
+        if (!Multiplayer && Level.GetSavedOnce() != 0 && Level.GetRoute() == 1
+            && CheckedStoredJob(out int jobDest, out int jobReward, out float jobDistance, out float jobMood))
         {
-            AttachRoute(Level.GetJobDestCity(), Level.GetJobReward(), Level.GetJobDistance());
-            mood_level = Level.GetPassMood();
+            AttachRoute(jobDest, jobReward, jobDistance);
+            mood_level = jobMood;
             vehicle?.FinishAddingSitPassengers();
             UpdateDashbaord();
         }
@@ -130,7 +140,7 @@ public partial class MainGameplay
         TakeBusControls();
         SpawnGarageCopy();
 
-        sky_script?.SetHour(Multiplayer ? 12f : Level.GetGameTime());
+        sky_script?.SetHour(Multiplayer ? 12f : CheckedGameTime());
         Weather();
 
         if (!Multiplayer) StartTraffic();
@@ -162,11 +172,8 @@ public partial class MainGameplay
         int id = GetVehID(slot);
         Vector3 pos;
         Quaternion rot;
-        if (!Multiplayer && Level.GetSavedOnce() != 0)
-        {
-            pos = Level.GetVehiclePos();
-            rot = MathUtil.FromEuler(Level.GetVehicleRot());
-        }
+        if (!Multiplayer && Level.GetSavedOnce() != 0 && !storedPlaceLost)
+            (pos, rot) = CheckedSavedPlace();
         else
         {
             pos = spawnPos + new Vector3(0f, 2.5f, 0f);
@@ -205,13 +212,13 @@ public partial class MainGameplay
     {
         if (vehicle == null) return;
         int slot = CurrentSlot;
-        float fuel = Level.GetFuel(slot);
+        float fuel = CheckedFuel(slot, vehicle.fuel_tank_capacity);
         if (fuel >= 0f)
         {
             vehicle.current_fuel_left = fuel;
             vehicle.fuel_percent = vehicle.fuel_tank_capacity > 0 ? fuel / vehicle.fuel_tank_capacity : 0f;
         }
-        vehicle.damage = Level.GetVehicleDamage(slot);
+        vehicle.damage = CheckedDamage(slot);
     }
 
     private static int CurrentSlot => Multiplayer ? PlayerPrefs.GetInt("vehiclemp", 0) : Level.GetVehicle();
@@ -255,13 +262,13 @@ public partial class MainGameplay
     private void StartTraffic()
     {
         if (map == null || tempVehicle == null) return;
-        bool city = TryParseCityId(Level.GetMap(), out _);
+        bool city = TryParseCityId(CurrentMapId, out _);
         float near = city ? 120f : 200f, far = city ? 250f : 400f;
         foreach (var w in map.waypoints)
         {
             if (w == null) continue;
             var spawner = gameObject.AddComponent<AI_Traffic>();
-            spawner.Go(this, w.gameObject, tempVehicle, near, far, w.closed, w.Highway, w.max_cars, false, false);
+            spawner.Go(this, w.gameObject, tempVehicle, near, far, w.closed, w.Highway, w.max_cars, mm: false, lights_on: false);
             traffic_scripts.Add(spawner);
         }
     }
@@ -332,8 +339,7 @@ public partial class MainGameplay
     /// <summary>The depot point and the job lists of the current city (none on roads and highways).</summary>
     public void LoadCityThings()
     {
-        string mapId = Multiplayer ? switchmap_mapid : Level.GetMap();
-        bool isCity = TryParseCityId(mapId, out int cityId);
+        bool isCity = TryParseCityId(CurrentMapId, out int cityId);
         for (int i = 0; i < points_warehouse.Count; i++) GameObject.Destroy(points_warehouse[i]);
         points_warehouse.Clear();
         if (!isCity || Multiplayer) return;
@@ -364,12 +370,15 @@ public partial class MainGameplay
         { 200, 200, 160, 100, 70, 200 },
     };
 
+    /// <summary>The far clip of the drive's camera at a graphics level (0–2) on a city or another map.</summary>
+    public static float FarClip(int range, bool city) => (city ? cityRanges : openRoadRanges)[Math.Clamp(range, 0, 2), 0];
+
     /// <summary>Draw distances, fog and quality from the stored device range and the map kind.</summary>
     public void DeviceRange()
     {
         int range = Level.GetDeviceRange();
         if (range < 0 || range > 2) return;
-        bool city = TryParseCityId(Level.GetMap(), out _);
+        bool city = TryParseCityId(CurrentMapId, out _);
         var t = city ? cityRanges : openRoadRanges;
         CameraCullDistances(t[range, 0], t[range, 1], t[range, 2], t[range, 3], t[range, 4], t[range, 5]);
         if (range == 0)

@@ -107,7 +107,7 @@ public partial class MainGameplay
     /// <summary>The speed camera caught the bus: a 500 € fine.</summary>
     public void Radar()
     {
-        Level.SetMoney(Level.GetMoney() - 500);
+        Level.AddMoney(-500);
         coins_sound?.Play();
         ShowPopup("SPEED CAMERA!\n-500 €", 0);
         last_update_radar = Time.time;
@@ -198,18 +198,4 @@ public partial class MainGameplay
     }
 
     public int job_complete_calls;
-    public bool switching_map;
-    public float switchmap_last_update;
-    public string switchmap_mapid = "";
-    public int switchmap_spawnid;
-
-    /// <summary>The bus drove into a map exit: the switch runs 1.5 s later from the frame loop.</summary>
-    public void BeginSwitchMap(string m_id, int s_id)
-    {
-        switchmap_mapid = m_id;
-        switchmap_spawnid = s_id;
-        switchmap_last_update = Time.time;
-        switching_map = true;
-        vehicle?.CruiseControl(false);
-    }
 }

@@ -19,6 +19,17 @@ public sealed class Point : Component
     public Police? police;
     /// <summary>For a depot point: its station.</summary>
     public BusStation? company;
+
+    /// <summary>Hides the point's marker while the bus is inside.</summary>
+    public void Hide() => to_hide?.SetActive(false);
+
+    /// <summary>Brings the marker back 3 s after the bus left (points with an officer stay hidden).</summary>
+    public void Unhide()
+    {
+        if (police != null) return;
+        last_update = Time.time;
+        unhide = true;
+    }
 }
 
 /// <summary>A speed camera volume.</summary>

@@ -15,17 +15,24 @@ public static class Level
     /// <summary>Bus models in the dealership (ids 0 to 10).</summary>
     public static readonly int total_vehicles = 11;
 
-    // Not stored: each run starts at 0. Kept per thread, as the active store is, so that parallel
-    // tests each see their own game; the game itself touches them only from its main thread.
+    // Not stored: each run starts at 0. Kept by the current world, as its store is, so that two
+    // games never see each other's; a world made next in the same run starts from them.
+    private sealed class Flags : WorldState
+    {
+        public int loadGame, multiplayer, host;
+        protected override WorldState? ForNewWorld() => Copy();
+    }
+
+    private static Flags F => GameWorld.Current.State<Flags>();
 
     /// <summary>1: the loading scene loads "Gameplay"; anything else: "MainMenu".</summary>
-    [ThreadStatic] public static int loadGame;
+    public static int loadGame { get => F.loadGame; set => F.loadGame = value; }
 
     /// <summary>0 single player, 2 multiplayer.</summary>
-    [ThreadStatic] public static int multiplayer;
+    public static int multiplayer { get => F.multiplayer; set => F.multiplayer = value; }
 
     /// <summary>1 once this device hosts the multiplayer lobby.</summary>
-    [ThreadStatic] public static int host;
+    public static int host { get => F.host; set => F.host = value; }
 
     private const string OwnedVehiclesKey = "ownedvehicles";
     private const byte Int32ListTag = 1;
@@ -35,7 +42,11 @@ public static class Level
     public static int GetMoney() => PlayerPrefs.GetInt("money", 0);
     public static void SetMoney(int b) => PlayerPrefs.SetInt("money", b);
 
+    /// <summary>Adds to (or, negative, takes from) the money; the sum stops at the int range rather than wrapping.</summary>
+    public static void AddMoney(int amount) => SetMoney(MathUtil.SaturatingAdd(GetMoney(), amount));
+
     public static int GetTotalXP() => PlayerPrefs.GetInt("xppoints", 0);
+    public static void AddTotalXP(int points) => SetTotalXP(MathUtil.SaturatingAdd(GetTotalXP(), points));
     public static void SetTotalXP(int b) => PlayerPrefs.SetInt("xppoints", b);
 
     public static int GetLevel() => PlayerPrefs.GetInt("level", 1);
@@ -43,12 +54,14 @@ public static class Level
 
     public static int GetTotalJobsDone() => PlayerPrefs.GetInt("totaljobsdone", 0);
     public static void SetTotalJobsDone(int b) => PlayerPrefs.SetInt("totaljobsdone", b);
+    public static void AddTotalJobsDone(int n) => SetTotalJobsDone(MathUtil.SaturatingAdd(GetTotalJobsDone(), n));
 
     public static float GetTotalDistance() => PlayerPrefs.GetFloat("totaldistance", 0f);
     public static void SetTotalDistance(float b) => PlayerPrefs.SetFloat("totaldistance", b);
 
     public static int GetTotalTime() => PlayerPrefs.GetInt("totaltime", 0);
     public static void SetTotalTime(int b) => PlayerPrefs.SetInt("totaltime", b);
+    public static void AddTotalTime(int seconds) => SetTotalTime(MathUtil.SaturatingAdd(GetTotalTime(), seconds));
 
     public static int GetHiredDrivers() => PlayerPrefs.GetInt("hireddrivers", 0);
     public static void SetHiredDrivers(int b) => PlayerPrefs.SetInt("hireddrivers", b);
@@ -243,6 +256,7 @@ public static class Level
 
     public static int GetPlayTimes() => PlayerPrefs.GetInt("playtimes", 0);
     public static void SetPlayTimes(int b) => PlayerPrefs.SetInt("playtimes", b);
+    public static void AddPlayTimes(int n) => SetPlayTimes(MathUtil.SaturatingAdd(GetPlayTimes(), n));
 
     public static int GetGameRated() => PlayerPrefs.GetInt("gamerated", 0);
     public static void SetGameRated(int b) => PlayerPrefs.SetInt("gamerated", b);

@@ -204,7 +204,7 @@ public partial class Vehicle : Component
             if (passengers_onboard > 0) main?.DecreaseMood(0.1f);
             last_update_semafor = Time.time;
             main?.popup?.PopupText("RED LIGHT CROSSING!\n-50€", 0);
-            Level.SetMoney(Level.GetMoney() - 50);
+            Level.AddMoney(-50);
             main?.RefreshPauseStatistics();
         }
     }

@@ -32,7 +32,6 @@ public sealed class DriveFixture : IDisposable
 {
     public const float Dt = 1f / 60f;
 
-    private readonly IPreferenceStore? previousStore;
     public IPreferenceStore Store { get; }
     public HeadlessHost Host { get; private set; }
     public MainGameplay Main { get; private set; } = null!;
@@ -46,17 +45,18 @@ public sealed class DriveFixture : IDisposable
         this.beforeBoot = beforeBoot;
         ContentRegistry.EnsureRegistered();
         Store = store ?? new MemoryPreferenceStore();
-        previousStore = PlayerPrefs.Use(Store);
+        Host = Boot(profile);
+    }
+
+    // The drive's world owns its profile and flags, so a second drive on this thread is a game of its own.
+    private HeadlessHost Boot(Action? profile = null)
+    {
+        var host = new HeadlessHost(Dt);
+        host.World.Prefs = Store;
         Level.loadGame = 0;
         Level.multiplayer = 0;
         MainGameplay.paused = false;
         profile?.Invoke();
-        Host = Boot();
-    }
-
-    private HeadlessHost Boot()
-    {
-        var host = new HeadlessHost(Dt);
         beforeBoot?.Invoke(host);
         host.Boot(GameplayScene.Name);
         Main = host.World.FindObjectOfType<MainGameplay>()
@@ -69,7 +69,6 @@ public sealed class DriveFixture : IDisposable
     {
         Host.World.NotifyApplicationQuit();
         Host.Dispose();
-        MainGameplay.paused = false;
         Host = Boot();
     }
 
@@ -90,8 +89,6 @@ public sealed class DriveFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        MainGameplay.paused = false;
-        PlayerPrefs.Use(previousStore);
         Store.Dispose();
     }
 }

@@ -47,8 +47,8 @@ public class DrivingTests
         Assert.NotEmpty(m.traffic_scripts);
         Assert.All(m.traffic_scripts, t =>
         {
-            Assert.Equal((near, far), (t.spawn_distance_near, t.spawn_distance_far));
-            Assert.Same(m.tempVehicle, t.target);
+            Assert.Equal((near, far), (t.minimumDistance, t.maximumDistance));
+            Assert.Same(m.tempVehicle, t.truck);
         });
         if (city)
         {

@@ -6,23 +6,27 @@ namespace Intercity.Tests.Drive;
 /// <summary>The hired drivers' noon pay and the driver's level, both checked by the drive's clock.</summary>
 public class ProgressTests
 {
-    [Fact]
-    public void Hired_drivers_are_paid_once_when_the_clock_passes_noon()
+    [Theory]
+    [InlineData(2, 100, 3100)]
+    // Near the top of the money range the pay stops there instead of wrapping to a debt.
+    [InlineData(3, 2_147_480_000, int.MaxValue)]
+    [InlineData(int.MaxValue, 0, int.MaxValue)]
+    public void Hired_drivers_are_paid_once_when_the_clock_passes_noon(int drivers, int money, int paid)
     {
         using var d = new DriveFixture(() =>
         {
-            Level.SetHiredDrivers(2);
-            Level.SetMoney(100);
+            Level.SetHiredDrivers(drivers);
+            Level.SetMoney(money);
             Level.SetGameTime(11.99f);
         });
         // 11:59 → 12:00 takes about a second and a half at the drive's day length.
         d.Run(3f);
         Assert.True(d.Main.sky_script!.hour >= 12f);
-        Assert.Equal(3100, Level.GetMoney());
+        Assert.Equal(paid, Level.GetMoney());
         Assert.Equal(1, Level.GetSavedOnce());
 
         d.Run(5f);
-        Assert.Equal(3100, Level.GetMoney());
+        Assert.Equal(paid, Level.GetMoney());
     }
 
     [Fact]

@@ -182,4 +182,24 @@ public class PreferenceStoreTests
         Assert.NotSame(prefs.Store, other);
         Assert.Equal(1, PlayerPrefs.GetInt("money"));
     }
+
+    [Fact]
+    public void A_world_starts_with_the_store_of_the_world_current_when_made_and_hands_it_back_when_gone()
+    {
+        using var prefs = new PrefsScope();
+        PlayerPrefs.SetInt("money", 7);
+        var before = GameWorld.Current;
+        using (var host = new HeadlessHost())
+        {
+            Assert.Same(prefs.Store, PlayerPrefs.Store);
+            var own = new MemoryPreferenceStore();
+            PlayerPrefs.Use(own);
+            PlayerPrefs.SetInt("money", 8);
+            before.MakeCurrent();
+            Assert.Equal(7, PlayerPrefs.GetInt("money"));
+            host.World.MakeCurrent();
+        }
+        Assert.Same(before, GameWorld.Current);
+        Assert.Equal(7, PlayerPrefs.GetInt("money"));
+    }
 }

@@ -337,4 +337,26 @@ public class LevelTests
             Level.loadGame = Level.multiplayer = Level.host = 0;
         }
     }
+
+    [Theory]
+    [InlineData(2_147_480_000, 4_500, int.MaxValue)]
+    [InlineData(-2_147_480_000, -10_000, int.MinValue)]
+    [InlineData(int.MaxValue, -50, int.MaxValue - 50)]
+    [InlineData(100, -500, -400)]
+    public void Money_and_counters_stop_at_the_ends_of_their_range(int start, int add, int expected)
+    {
+        using var prefs = new PrefsScope();
+        Level.SetMoney(start);
+        Level.SetTotalXP(start);
+        Level.SetTotalTime(start);
+        Level.SetTotalJobsDone(start);
+        Level.SetPlayTimes(start);
+        Level.AddMoney(add);
+        Level.AddTotalXP(add);
+        Level.AddTotalTime(add);
+        Level.AddTotalJobsDone(add);
+        Level.AddPlayTimes(add);
+        Assert.Equal(new[] { expected, expected, expected, expected, expected },
+            new[] { Level.GetMoney(), Level.GetTotalXP(), Level.GetTotalTime(), Level.GetTotalJobsDone(), Level.GetPlayTimes() });
+    }
 }

@@ -136,9 +136,13 @@ public class BusStateTests
             barrier = go.AddComponent<Barrier>(b => b.arm = arm.transform);
         });
         rig.vehicle.OnTriggerEnter(gate);
-        Assert.NotEqual(0f, barrier!.arm!.localEulerAngles.Z);
+        Assert.True(barrier!.IsOpen);
+        rig.Run(2f);
+        Assert.Equal(barrier.openAngle, barrier.angle, 2);
         rig.vehicle.OnTriggerExit(gate);
-        Assert.Equal(0f, barrier.arm.localEulerAngles.Z);
+        Assert.False(barrier.IsOpen);
+        rig.Run(2f);
+        Assert.Equal(0f, barrier.angle, 2);
 
         var crossing = new GameObject("crossing").AddComponent<CaleFerata>();
         rig.vehicle.OnTriggerEnter(Volume("caleferata", parent: crossing.transform));
