@@ -63,7 +63,8 @@ internal sealed class DesktopWindow : IFrameSurface, IDisposable
     public int RunSession(GameSession session, string scene)
     {
         // The window's sound goes to one world at a time; the next session gets it afresh.
-        var sound = audio != null && !audioUsed ? audio : RaylibAudioBackend.TryCreate();
+        // A machine without a sound device is told so once, at the window's opening.
+        var sound = audio == null ? null : !audioUsed ? audio : RaylibAudioBackend.TryCreate();
         audioUsed = true;
         if (sound != null) session.World.Audio.UseBackend(sound);
         session.Passes.Finish = Gl.Finish;
