@@ -2,10 +2,11 @@ namespace Intercity.Bench;
 
 /// <summary>
 /// Benchmarks by verb: `frame` (the bare frame loop), `physics` (the physics step alone),
-/// `drive` (a drive on the Amsterdam piece, no drawing), and under xvfb-run `render` (the
-/// driving screen in the busiest city against the test street, pass by pass), `boxes` (a
-/// synthetic load of boxes and widgets) and `city [mapId] [shot.png]` (a map piece standing
-/// still). Run with -c Release.
+/// `drive` (a drive on the Amsterdam piece, no drawing), `switch [--headless]` (map switches,
+/// the longest frame of each and the cover over it), and under xvfb-run `render` (the driving
+/// screen in the busiest city against the test street, pass by pass), `boxes` (a synthetic
+/// load of boxes and widgets) and `city [mapId] [shot.png]` (a map piece standing still).
+/// Run with -c Release.
 /// </summary>
 public static class Program
 {
@@ -63,6 +64,13 @@ public static class Program
                 var r = CityRenderBench.Run(args.Length > 1 ? args[1] : null, screenshot: args.Length > 2 ? args[2] : null);
                 Console.WriteLine($"render at 1280x720, a city piece: median {r.medianFps:F1} frames/s ({r.medianMs:F2} ms/frame), p95 {r.p95Ms:F2} ms, {r.steadyBytes} bytes allocated in {r.steadyFrames} steady frames");
                 return r.exitCode;
+            }
+            case "switch":
+            {
+                bool headless = args.Contains("--headless");
+                foreach (var t in SwitchBench.Run(headless: headless))
+                    Console.WriteLine($"switch {t.from} -> {t.to}{(headless ? " (no drawing)" : "")}: longest frame {t.longestMs:F1} ms with the cover at {t.coverAlpha:P0}, median frame of the switch {t.medianMs:F1} ms");
+                return 0;
             }
             default:
                 Console.Error.WriteLine("unknown verb: " + verb);
