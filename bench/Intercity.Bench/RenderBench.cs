@@ -41,7 +41,7 @@ public static class RenderBench
         Console.WriteLine($"busiest city piece: {piece.mapPath} (map {piece.mapId}, {triangles:N0} triangles built)");
         Console.WriteLine("load average before: " + LoadAverage());
 
-        var options = new DesktopOptions { Frames = o.frames, FixedDt = 1f / 60f, Width = 1280, Height = 720 };
+        var options = new DesktopOptions { Frames = o.frames, FixedDt = 1f / 60f, Width = 1280, Height = 720, SizeGiven = true };
         var window = DesktopWindow.Open(options);
         if (window == null) return 1;
         int code = 0;
@@ -124,7 +124,7 @@ public static class RenderBench
     }
 
     private static DesktopOptions With(DesktopOptions o, string? shot)
-        => new() { Frames = o.Frames, FixedDt = o.FixedDt, Width = o.Width, Height = o.Height, Screenshot = shot };
+        => new() { Frames = o.Frames, FixedDt = o.FixedDt, Width = o.Width, Height = o.Height, SizeGiven = true, Screenshot = shot };
 
     private static Stats StatsOf(GameSession s, int code)
         => new(s.MedianFrameMs, s.FrameMsPercentile(0.95), s.FrameMsPercentile(0.99),
