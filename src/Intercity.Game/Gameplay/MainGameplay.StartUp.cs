@@ -94,6 +94,7 @@ public partial class MainGameplay
         }
 
         paused = false;
+        jobspanel_on = false;
         AudioListener.volume = 0f;
         WarmLabelTexts();
 
