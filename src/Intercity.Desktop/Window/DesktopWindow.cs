@@ -29,6 +29,11 @@ internal sealed class DesktopWindow : IFrameSurface, IDisposable
 
     public static int Run(DesktopOptions options, GameSession session, string scene)
     {
+        if (!DisplayCheck.Available())
+        {
+            Console.Error.WriteLine(DisplayCheck.Advice);
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         // The size asked for on the command line, else the one stored with the profile.
