@@ -60,3 +60,34 @@ public class CityLookTests
         }
     }
 }
+
+public class LitWindowsTests
+{
+    [Theory]
+    [InlineData(18.9f, false, false, false, false)]
+    [InlineData(19.5f, true, true, true, true)]
+    [InlineData(23f, false, true, true, true)]
+    [InlineData(1f, false, false, true, true)]
+    [InlineData(3f, false, false, false, true)]
+    [InlineData(6f, true, true, false, true)]
+    [InlineData(7f, false, false, false, false)]
+    [InlineData(0f, false, false, false, false)]
+    public void Windows_go_dark_group_by_group_through_the_night(float hour, bool g0, bool g1, bool g2, bool g3)
+    {
+        Assert.Equal(new[] { g0, g1, g2, g3 }, Enumerable.Range(0, 4).Select(g => Intercity.Game.LitWindows.Lit(g, hour)).ToArray());
+    }
+
+    [Fact]
+    public void A_city_piece_lights_its_windows_by_the_sky_s_hour()
+    {
+        Intercity.Content.ContentRegistry.EnsureRegistered();
+        using var host = new HeadlessHost();
+        new GameObject("Sky").AddComponent<SkyTime>(s => { s.hour = 23f; s.progressTime = false; });
+        var piece = Resources.Spawn(WorldGen.World.Piece("19")!.Resource, Vector3.Zero, Quaternion.Identity)!;
+        host.Step();
+        var lit = piece.GetComponentsInChildren<Intercity.Game.LitWindows>(true).Single();
+        Assert.All(lit.groups, g => Assert.NotEmpty(g));
+        Assert.All(lit.groups[0], w => Assert.False(w.activeInHierarchy));
+        Assert.All(lit.groups[3], w => Assert.True(w.activeInHierarchy));
+    }
+}
