@@ -37,6 +37,20 @@ public class CityLookTests
         }
     }
 
+    [Fact]
+    public void Every_road_into_a_city_passes_its_name_and_its_outskirts_in_the_last_kilometre()
+    {
+        foreach (var link in WorldGen.World.pieces.Where(p => p.kind != PieceKind.City))
+            foreach (var portal in link.portals)
+            {
+                var name = WorldGen.World.Piece(portal.neighbour)!.cityName.ToUpperInvariant();
+                float Far(Vector3 v) => WorldMath.Flat(v - portal.position).Length();
+                Assert.True(link.signs.Any(s => s.town && s.lines[0] == name && Far(s.pose.position) < 1150), link.mapId + " has no sign for " + name);
+                int houses = link.buildings.Count(b => Far(b.position) < 1100);
+                Assert.True(houses >= 4, link.mapId + " reaches " + name + " past only " + houses + " buildings");
+            }
+    }
+
     [Theory]
     [InlineData("lon_par", "14", "22")]
     [InlineData("ams_fra", "8", "0")]
