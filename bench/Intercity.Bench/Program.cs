@@ -3,7 +3,7 @@ namespace Intercity.Bench;
 /// <summary>
 /// Benchmarks by verb: `frame` (the bare frame loop), `physics` (the physics step alone),
 /// `render` (the window's frame) and `city [mapId] [shot.png]` (a real map piece), both under
-/// xvfb-run, and `drive` (a drive on the Amsterdam piece, no drawing), `switch [--headless]` (map switches, the
+/// xvfb-run, and `drive` (a drive on the Amsterdam piece, no drawing), `pieces` (the build time of every city piece), `switch [--headless]` (map switches, the
 /// longest frame of each and the cover over it). Run with -c Release.
 /// </summary>
 public static class Program
@@ -25,6 +25,9 @@ public static class Program
                 Console.WriteLine($"drive on Amsterdam, no drawing: median {r.medianMs:F3} ms/frame, mean {r.meanMs:F3} ms, p95 {r.p95Ms:F3} ms, {r.bytesPerFrame:F1} bytes allocated/frame over {r.frames} frames ({r.framesThatAllocated} frames allocated); bus drove {r.km:F2} game km");
                 return 0;
             }
+            case "pieces":
+                PieceBuildBench.Run();
+                return 0;
             case "physics":
             {
                 var r = PhysicsBench.Run();

@@ -4,6 +4,8 @@ using Intercity.Engine;
 
 namespace Intercity.Tests.World;
 
+// Pieces are built one test at a time: the build-time check must not share the machine with other builds.
+[Collection("World builds")]
 public class CityLookTests
 {
     private static IEnumerable<PieceData> Cities => WorldGen.World.pieces.Where(p => p.kind == PieceKind.City);
@@ -75,6 +77,7 @@ public class CityLookTests
     }
 }
 
+[Collection("World builds")]
 public class LitWindowsTests
 {
     [Theory]
