@@ -246,6 +246,20 @@ public sealed class InputController : Component, IPressHandler
                 if (m.Panel_Warehouse_1 == null || !m.Panel_Warehouse_1.active) m.HideMainPanels(true);
             }
         }
+        else if (refill || repair || sleep)
+        {
+            if (!isDown && m != null)
+            {
+                m.HidePoints();
+                if (refill) m.Refill();
+                else if (repair) m.Repair();
+                else m.PassengersBreak();
+            }
+        }
+        else if (refill_emergecy)
+        {
+            if (!isDown) m?.RefillEmergency();
+        }
         else if (show_jobs)
         {
             if (!isDown && m != null)
