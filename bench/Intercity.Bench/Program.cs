@@ -3,7 +3,8 @@ namespace Intercity.Bench;
 /// <summary>
 /// Benchmarks by verb: `frame` (the bare frame loop), `physics` (the physics step alone),
 /// `render` (the window's frame) and `city [mapId] [shot.png]` (a real map piece), both under
-/// xvfb-run, and `drive` (a drive on the Amsterdam piece, no drawing). Run with -c Release.
+/// xvfb-run, and `drive` (a drive on the Amsterdam piece, no drawing), `switch [--headless]` (map switches, the
+/// longest frame of each and the cover over it). Run with -c Release.
 /// </summary>
 public static class Program
 {
@@ -43,6 +44,13 @@ public static class Program
                 var r = CityRenderBench.Run(args.Length > 1 ? args[1] : null, screenshot: args.Length > 2 ? args[2] : null);
                 Console.WriteLine($"render at 1280x720, a city piece: median {r.medianFps:F1} frames/s ({r.medianMs:F2} ms/frame), p95 {r.p95Ms:F2} ms, {r.steadyBytes} bytes allocated in {r.steadyFrames} steady frames");
                 return r.exitCode;
+            }
+            case "switch":
+            {
+                bool headless = args.Contains("--headless");
+                foreach (var t in SwitchBench.Run(headless: headless))
+                    Console.WriteLine($"switch {t.from} -> {t.to}{(headless ? " (no drawing)" : "")}: longest frame {t.longestMs:F1} ms with the cover at {t.coverAlpha:P0}, median frame of the switch {t.medianMs:F1} ms");
+                return 0;
             }
             default:
                 Console.Error.WriteLine("unknown verb: " + verb);

@@ -8,6 +8,8 @@ internal sealed class DesktopOptions
     public string? DataDir;
     public int Width = 1280;
     public int Height = 720;
+    /// <summary>--size was given: it wins over the size stored with the profile.</summary>
+    public bool SizeGiven;
     /// <summary>Quit after this many frames; null runs until the window closes.</summary>
     public int? Frames;
     public string? Screenshot;
@@ -73,6 +75,7 @@ internal static class CommandLine
                     var v = Value();
                     if (v == null || !TryParseSize(v, out options.Width, out options.Height))
                         return Fail(out error, "--size needs WIDTHxHEIGHT, for example 1280x720");
+                    options.SizeGiven = true;
                     break;
                 }
                 case "--frames":

@@ -68,19 +68,17 @@ internal sealed class GameSession : IDisposable
         Host = new HeadlessHost(options.FixedDt ?? 1f / 60f);
     }
 
-    /// <summary>The first scene for a --start choice: the game's own when registered, else the test street.</summary>
+    /// <summary>The first scene for a --start choice: the intro, the main menu, or the loading screen before a drive.</summary>
     public static string? PickStartScene(string? start)
     {
         ContentRegistry.EnsureRegistered();
-        string[] candidates = start switch
+        var name = start switch
         {
-            "menu" => new[] { "MainMenu", TestScene.Name },
-            "gameplay" => new[] { "LoadGameplay", "Gameplay" },
-            _ => new[] { "Intro", "MainMenu", TestScene.Name },
+            "menu" => MenuScenes.MainMenuName,
+            "gameplay" => LoadGameplayScene.Name,
+            _ => MenuScenes.IntroName,
         };
-        foreach (var c in candidates)
-            if (SceneRegistry.Has(c)) return c;
-        return null;
+        return SceneRegistry.Has(name) ? name : null;
     }
 
     /// <summary>A scene asked for by name, when it is registered.</summary>
@@ -90,7 +88,16 @@ internal sealed class GameSession : IDisposable
         return SceneRegistry.Has(name) ? name : null;
     }
 
-    public void Boot(string scene) => Host.Boot(scene);
+    public void Boot(string scene)
+    {
+        // The intro makes the launch choices itself; a start past it makes them here.
+        if (scene == MenuScenes.MainMenuName)
+        {
+            World.MakeCurrent();
+            Intercity.Game.LaunchChoices.Apply(Platform.systemMemorySize, Platform.systemLanguage);
+        }
+        Host.Boot(scene);
+    }
 
     /// <summary>Runs frames until the frame count, a quit, or the window closing. Returns the exit code.</summary>
     public int Run(IFrameSurface? surface)

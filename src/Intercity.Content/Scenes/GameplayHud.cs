@@ -292,7 +292,7 @@ public static class GameplayHud
         main.Panel_Break_Wait = Message(hud, root, "Panel_Break_Wait", "RESTING", "The passengers stretch their legs...");
 
         main.Panel_Warehouse_0 = Message(hud, root, "Panel_Warehouse_0", "BUS STATION", "Here you can take a job.", ("show_jobs", "SHOW JOBS"), ("close_info_panel", "CLOSE"));
-        main.Panel_Warehouse_1 = JobBoard(hud, root);
+        main.Panel_Warehouse_1 = JobBoard(main, hud, root);
         main.Panel_JobDone = JobDone(main, hud, root);
         main.Panel_AutoPark = Message(hud, root, "Panel_AutoPark", "PARKING", "The bus is parked in its bay.");
 
@@ -310,49 +310,87 @@ public static class GameplayHud
         main.Panel_Cinematic_Bottom = CinematicBar(root, "Panel_Cinematic_Bottom", UISystem.ReferenceHeight - 80);
     }
 
-    private static FlyPanel JobBoard(Hud hud, Transform root)
+    /// <summary>Colours that tell the three kinds of job apart at a glance.</summary>
+    private static readonly Color[] TierColors = { UIStyle.Green, UIStyle.Accent, UIStyle.Red };
+
+    /// <summary>
+    /// The job board: three groups of four rows (easy, medium, hard), each row the destination,
+    /// its distance, the pay and a take button; a group the driver's level has not opened is
+    /// hidden, and a slot without a job is dimmed.
+    /// </summary>
+    private static FlyPanel JobBoard(MainGameplay main, Hud hud, Transform root)
     {
+        const float w = 760f, rowH = 34f, headH = 30f;
         var content = Fly("Panel_Warehouse_1", root, true, out var panel);
-        var box = Add<Panel>("board", content, p => { p.SetRect(240, 70, 800, 470); p.depth = 20; });
-        Text("title", box.transform, 24, 12, 500, 40, "JOB BOARD", FontScale.Title);
-        string[] tiers = { "EASY", "MEDIUM", "HARD" };
+        var box = Panel("board", content, (UISystem.ReferenceWidth - w) / 2, 36, w, 648, 20).transform;
+        Title("title", box, w, "JOB BOARD");
+        hud.Add("close_info_panel", Button("btn_close_info_panel", box, w - 24 - 120, 14, 120, 36, "CLOSE", null));
+        Text("col_dest", box, 44, 58, 260, 20, "DESTINATION", FontScale.Small, Grey);
+        Text("col_distance", box, 310, 58, 130, 20, "DISTANCE", FontScale.Small, Grey, TextAnchor.MiddleRight);
+        Text("col_reward", box, 450, 58, 150, 20, "REWARD", FontScale.Small, Grey, TextAnchor.MiddleRight);
+        string[] tiers = { "EASY", "MEDIUM · FROM LEVEL 2", "HARD · FROM LEVEL 3" };
+        float y = 82;
         for (int row = 0; row < 12; row++)
         {
-            float y = 62 + row * 31 + (row / 4) * 8;
-            var r = Add<Widget>("job_row_" + row, box.transform, w => w.SetRect(24, y, 752, 29));
-            Value("dest_city", r.transform, 0, 0, 280, 29, "", FontScale.Body);
-            Value("distance", r.transform, 290, 0, 150, 29, "", FontScale.Body, Grey, TextAnchor.MiddleRight);
-            Value("reward", r.transform, 450, 0, 150, 29, "", FontScale.Body, UIStyle.Accent, TextAnchor.MiddleRight);
-            Text("tier", r.transform, 606, 0, 60, 29, tiers[row / 4], FontScale.Small, Grey);
-            hud.Add("take_job", Button("btn_take_job", r.transform, 672, 0, 80, 29, "TAKE", null));
+            int tier = row / 4;
+            if (row % 4 == 0)
+            {
+                var head = Add<Widget>("tier_" + tier, box, h => h.SetRect(24, y, w - 48, headH));
+                Add<Sprite>("stripe", head.transform, s => { s.SetRect(0, 7, 6, headH - 14); s.color = TierColors[tier]; s.style = SpriteStyle.RoundedRect; s.cornerRadius = 3; });
+                Text("tier_name", head.transform, 16, 0, 400, headH, tiers[tier], FontScale.Small, TierColors[tier]);
+                y += headH;
+            }
+            float ry = y;
+            var r = Add<Widget>("job_row_" + row, box, x => x.SetRect(24, ry, w - 48, rowH - 4));
+            var t = r.transform;
+            Add<Sprite>("row_back", t, s => { s.Stretch(); s.color = new Color(1f, 1f, 1f, row % 2 == 0 ? 0.06f : 0.03f); s.style = SpriteStyle.RoundedRect; s.cornerRadius = 6; });
+            Add<Sprite>("stripe", t, s => { s.SetRect(0, 0, 6, rowH - 4); s.color = TierColors[tier]; s.style = SpriteStyle.RoundedRect; s.cornerRadius = 3; });
+            var dest = Value("dest_city", t, 20, 0, 260, rowH - 4, "", FontScale.Body);
+            var dist = Value("distance", t, 286, 0, 130, rowH - 4, "", FontScale.Body, UiKit.Body, TextAnchor.MiddleRight);
+            var pay = Value("reward", t, 426, 0, 150, rowH - 4, "", FontScale.Body, UIStyle.Accent, TextAnchor.MiddleRight);
+            var take = Button("btn_take_job", t, w - 48 - 110, 1, 110, rowH - 6, "TAKE", null);
+            hud.Add("take_job", take);
+            main.ui_jobs[row] = r.gameObject.AddComponent<UIJob>(u =>
+            {
+                u.main = main;
+                u.dest_city = dest;
+                u.distance = dist;
+                u.reward = pay;
+                u.take_button = take;
+            });
+            y += rowH;
         }
-        hud.Add("close_info_panel", Button("btn_close_info_panel", box.transform, 676, 14, 100, 36, "CLOSE", null));
+        if (!Localization.Exists(UIJob.EmptyKey)) Localization.Set(Localization.DefaultLanguage, UIJob.EmptyKey, "NO JOB ON OFFER");
         return panel;
     }
 
     private static FlyPanel JobDone(MainGameplay main, Hud hud, Transform root)
     {
+        const float w = 600f;
         var content = Fly("Panel_JobDone", root, true, out var panel);
-        var box = Add<Panel>("jobdone", content, p => { p.SetRect(340, 120, 600, 400); p.depth = 20; });
-        var t = box.transform;
-        Text("title", t, 24, 14, 552, 44, "JOB DONE", FontScale.Title, UIStyle.Green);
+        var t = Panel("jobdone", content, (UISystem.ReferenceWidth - w) / 2, 110, w, 420, 20).transform;
+        Title("title", t, w, "JOB DONE", UIStyle.Green);
         string[] rows = { "DISTANCE", "REWARD", "EXPERIENCE", "MOOD PENALTY", "PASSENGERS" };
+        string[] names = { "jobdone_distance", "jobdone_reward", "jobdone_basexp", "jobdone_mood", "jobdone_passengers" };
         var values = new Label[rows.Length];
         for (int i = 0; i < rows.Length; i++)
         {
             Text("caption_" + i, t, 24, 72 + i * 36, 260, 32, rows[i], FontScale.Body, Grey);
-            values[i] = Value("value_" + i, t, 300, 72 + i * 36, 276, 32, "", FontScale.Body, UIStyle.Text, TextAnchor.MiddleRight);
+            values[i] = Value(names[i], t, 300, 72 + i * 36, 276, 32, "", FontScale.Body, UIStyle.Text, TextAnchor.MiddleRight);
         }
-        values[0].gameObject.name = "jobdone_distance";
-        values[1].gameObject.name = "jobdone_reward";
-        values[2].gameObject.name = "jobdone_basexp";
-        values[3].gameObject.name = "jobdone_mood";
-        values[4].gameObject.name = "jobdone_passengers";
-        Value("jobdone_totalxp", t, 24, 262, 552, 34, "", FontScale.Large, UIStyle.Accent, TextAnchor.MiddleCenter);
-        Value("jobdone_current_level", t, 24, 306, 120, 24, "", FontScale.Small);
-        Value("jobdone_next_level", t, 456, 306, 120, 24, "", FontScale.Small, UIStyle.Text, TextAnchor.MiddleRight);
-        Add<ProgressBar>("jobdone_level_slider", t, b => { b.SetRect(150, 314, 300, 10); b.value = 0f; });
-        hud.Add("close_info_panel", Button("btn_close_info_panel", t, 240, 344, 120, 40, "CONTINUE", null));
+        values[3].color = UIStyle.Red;
+        main.jobdone_distance = values[0];
+        main.jobdone_reward = values[1];
+        main.jobdone_basexp = values[2];
+        main.jobdone_mood = values[3];
+        main.jobdone_passengers = values[4];
+        main.jobdone_totalxp = Value("jobdone_totalxp", t, 24, 262, 552, 40, "", FontScale.Large, UIStyle.Accent, TextAnchor.MiddleCenter);
+        main.jobdone_current_level = Value("jobdone_current_level", t, 24, 312, 120, 24, "", FontScale.Small);
+        main.jobdone_next_level = Value("jobdone_next_level", t, 456, 312, 120, 24, "", FontScale.Small, UIStyle.Text, TextAnchor.MiddleRight);
+        main.jobdone_level_slider = Add<ProgressBar>("jobdone_level_slider", t, b => { b.SetRect(150, 319, 300, 10); b.value = 0f; });
+        hud.Add("close_info_panel", Button("btn_close_info_panel", t, (w - 160) / 2, 356, 160, 44, "CONTINUE", null));
+        // The level's caption on this panel, looked up by its key.
+        if (!Localization.Exists("Level")) Localization.Set(Localization.DefaultLanguage, "Level", "LEVEL");
         return panel;
     }
 
@@ -369,7 +407,7 @@ public static class GameplayHud
     {
         var content = Fly("Panel_Pause", root, true, out var panel);
         main.Panel_Pause = panel;
-        var box = Add<Panel>("panel_mainpause", content, p => { p.SetRect(40, 120, 360, 480); p.depth = 40; });
+        var box = Add<Panel>("panel_mainpause", content, p => { p.SetRect(40, 100, 360, 530); p.depth = 40; });
         var t = box.transform;
         Text("title", t, 24, 16, 312, 48, "PAUSED", FontScale.Title);
         Text("level_caption", t, 24, 72, 120, 28, "LEVEL", FontScale.Body, Grey);
@@ -380,10 +418,18 @@ public static class GameplayHud
         Column(hud, t, 24, 176, 312, 40, 48,
             ("resume", "RESUME"), ("map", "MAP"), ("change_truck", "BUY A BUS"), ("upgrade_truck", "MY BUSES"),
             ("save_game", "SAVE"), ("main_menu", "MAIN MENU"));
+        // Shown only while a job runs; it asks before anything is lost.
+        var cancel = Button("btn_pause_cancel_job", t, 24, 176 + 6 * 48, 312, 40, "CANCEL JOB", null);
+        cancel.color = new Color(0.45f, 0.12f, 0.1f, 0.9f);
+        hud.Add("cancel_job", cancel);
+        cancel.gameObject.SetActive(false);
+        var confirm = CancelJobConfirmation(hud, content);
         var pm = box.gameObject.AddComponent<PauseMenu>(p =>
         {
             p.main = main;
             p.panel_mainpause = box.gameObject;
+            p.panel_cancel_job = confirm;
+            p.btn_cancel_job = cancel.gameObject;
         });
         pm.val_level = level;
         pm.val_xp = xp;
@@ -393,5 +439,16 @@ public static class GameplayHud
         // The pause map's bus marker.
         var marker = new GameObject("pause_map_truck", t);
         main.pause_map_truck = marker.transform;
+    }
+
+    private static GameObject CancelJobConfirmation(Hud hud, Transform content)
+    {
+        const float w = 520f, h = 240f;
+        var t = Panel("panel_cancel_job", content, (UISystem.ReferenceWidth - w) / 2, 200, w, h, 45).transform;
+        Title("title", t, w, "CANCEL THE JOB?", UIStyle.Red);
+        Text("text", t, 24, 62, w - 48, 70, "The passengers get off and the company pays a fee of 3,000 €.", FontScale.Body, UiKit.Body);
+        Row(hud, t, w - 24, h - 16 - ButtonHeight, 180, ("back_pause", "KEEP DRIVING"), ("cancel_job_ok", "CANCEL JOB"));
+        t.gameObject.SetActive(false);
+        return t.gameObject;
     }
 }

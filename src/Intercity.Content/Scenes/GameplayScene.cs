@@ -1,4 +1,5 @@
 using System.Numerics;
+using Intercity.Content.Audio;
 using Intercity.Content.World;
 using Intercity.Engine;
 using Intercity.Game;
@@ -50,7 +51,7 @@ public static class GameplayScene
         BuildRain(main);
         BuildTemplates(main);
         main.mainLoader = new GameObject("MainLoader").AddComponent<MainLoader>();
-        main.micSounds = new GameObject("MicSounds").AddComponent<MicSounds>();
+        BuildStationSounds(main);
         yield return 0.6f;
 
         var hud = GameplayHud.Build(main);
@@ -58,6 +59,29 @@ public static class GameplayScene
 
         GameplayControls.Attach(main, hud);
         mainObject.SetActive(true);
+    }
+
+    /// <summary>The station announcer with its phrases, and the boarding and job-done sounds.</summary>
+    private static void BuildStationSounds(MainGameplay main)
+    {
+        var mic = new GameObject("MicSounds");
+        var speaker = mic.AddComponent<AudioSource>(a => a.volume = 0.9f);
+        var cities = new AudioClip?[MainGameplay.CityCount];
+        for (int i = 0; i < cities.Length; i++) cities[i] = StationSounds.Voice(StationSounds.CityVoice(i));
+        var numbers = new AudioClip?[StationSounds.HighestPlatform + 1];
+        for (int i = 1; i < numbers.Length; i++) numbers[i] = StationSounds.Voice(StationSounds.NumberVoice(i));
+        main.micSounds = mic.AddComponent<MicSounds>(m =>
+        {
+            m.speaker = speaker;
+            m.sound_ding_dong = StationSounds.Chime;
+            m.sound_departing_to = StationSounds.Voice("departing_to");
+            m.sound_from_platform = StationSounds.Voice("from_platform");
+            m.sound_lastcall_to = StationSounds.Voice("last_call_to");
+            m.sounds_cities = cities;
+            m.sounds_numbers = numbers;
+        });
+        main.sound_passegers_entering = mic.AddComponent<AudioSource>(a => { a.clip = StationSounds.Boarding; a.loop = true; a.volume = 0.6f; });
+        main.sound_job_done = mic.AddComponent<AudioSource>(a => { a.clip = StationSounds.JobDone; a.volume = 0.8f; });
     }
 
     private static void BuildSky(MainGameplay main)

@@ -20,7 +20,7 @@ public static class LoadGameplayScene
         var title = new GameObject("loading_title", root.transform).AddComponent<Label>(l =>
         {
             l.Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(0.5f, 1f), new System.Numerics.Vector2(0, -24), new System.Numerics.Vector2(600, 60));
-            l.text = "LOADING";
+            l.key = "LOADING";
             l.fontSize = FontScale.Title;
             l.alignment = TextAnchor.MiddleCenter;
         });

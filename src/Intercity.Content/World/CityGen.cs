@@ -134,8 +134,12 @@ internal static class CityGen
 
         blocks[(0, -100)].kind = "plaza";
         blocks[(-200, 0)].kind = "park";
-        if (g >= 300) blocks[(100, 100)].kind = "park";
+        blocks[(100, 100)].kind = "park";
         BuildParking(p, blocks[(-100, 100)], W, rng);
+        var look = CityLooks.Of(info.id);
+        p.stationLook = look.station;
+        PlaceWater(p, plan, look, blocks);
+        PlaceLandmarks(p, plan, look, blocks);
 
         BuildLights(p, lines, W);
         BuildLanes(p, plan, lines, W);
@@ -152,11 +156,15 @@ internal static class CityGen
                 case "rest": FillAround(p, b, 0, 30, style, rng); break;
                 case "garage": FillAround(p, b, 0, 32, style, rng); break;
                 case "parking": FillAround(p, b, 2, 200, style, rng); break;
+                case "canal": FillCanal(p, b, style, rng); break;
+                case "landmark": FillLandmarkBlock(p, b, rng); break;
             }
         }
         BuildOuterRing(p, plan, style, rng);
         BuildStreetFurniture(p, plan, lines, rng);
         BuildSigns(p, plan);
+        // Nothing grows in the river or on a landmark.
+        p.trees.RemoveAll(t => InWater(p, t.position, 1.5f) || NearLandmark(p, t.position, 1f));
         return p;
     }
 
@@ -632,8 +640,10 @@ internal static class CityGen
         float x0 = r.X + Walk, z0 = r.Y + Walk, x1 = r.Z - Walk, z1 = r.W - Walk;
         float cx = (x0 + x1) / 2, cz = (z0 + z1) / 2;
         p.areas.Add(new AreaData { kind = "plaza", centre = new Vector3(cx, 0.16f, cz), size = new Vector2(x1 - x0, z1 - z0) });
-        p.props.Add(new PropData { kind = PropKind.Fountain, pose = new Pose(new Vector3(cx, 0.16f, cz + 8), 0) });
-        for (int i = 0; i < 8; i++)
+        // A landmark on the square takes the fountain's place; its trees and benches stand back.
+        bool monument = p.landmarks.Any(l => MathF.Abs(l.pose.position.X - cx) < 40 && MathF.Abs(l.pose.position.Z - cz) < 40);
+        if (!monument) p.props.Add(new PropData { kind = PropKind.Fountain, pose = new Pose(new Vector3(cx, 0.16f, cz + 8), 0) });
+        for (int i = 0; monument ? i < 0 : i < 8; i++)
         {
             float ang = i * 45 + 22.5f;
             var f = WorldMath.Dir(ang);
@@ -657,19 +667,26 @@ internal static class CityGen
             float lineOff = g + Kerb + Walk;
             var a = o + outward * lineOff - along * (g + 40);
             var b = o + outward * lineOff + along * (g + 40);
-            // Leave room for every road that leaves on this side.
-            var gaps = new List<float>();
+            // Leave room for every road that leaves on this side, and for a river that crosses it.
+            var gaps = new List<(float at, float half)>();
             foreach (var portal in plan.portals)
-                if (portal.side == side) gaps.Add(Vector3.Dot(portal.position - o, along) + g + 40);
-            gaps.Sort();
+                if (portal.side == side) gaps.Add((Vector3.Dot(portal.position - o, along) + g + 40, 18f));
+            foreach (var wr in p.water)
+                if (Overlaps(wr, a, b, 25f))
+                {
+                    var wc = new Vector3((wr.X + wr.Z) / 2, 0, (wr.Y + wr.W) / 2);
+                    float half = MathF.Abs(along.X) > 0.5f ? (wr.Z - wr.X) / 2 : (wr.W - wr.Y) / 2;
+                    gaps.Add((Vector3.Dot(wc - o, along) + g + 40, half + 4f));
+                }
+            gaps.Sort((x, y) => x.at.CompareTo(y.at));
             float start = 0;
             float total = 2 * (g + 40);
-            foreach (var gp in gaps.Concat(new[] { total + 20f }))
+            foreach (var (gp, half) in gaps.Concat(new[] { (total + 20f, 18f) }))
             {
-                float s0 = start, s1 = MathF.Min(gp - 18, total);
+                float s0 = start, s1 = MathF.Min(gp - half, total);
                 if (s1 - s0 > 10)
                     Row(p, a + along * s0, a + along * s1, WorldMath.Yaw(-outward), 15, low, rng);
-                start = gp + 18;
+                start = MathF.Max(start, gp + half);
             }
             // Pavement along the outer side of the outer street.
             p.areas.Add(new AreaData { kind = "pavement", centre = o + outward * (g + Kerb + Walk / 2) + new Vector3(0, 0.15f, 0), size = side % 2 == 0 ? new Vector2(2 * (g + 40), Walk) : new Vector2(Walk, 2 * (g + 40)) });
@@ -690,8 +707,150 @@ internal static class CityGen
                 float alongP = Vector3.Dot(rel, portal.outward);
                 if (across < portal.Profile.HalfWidth + 8 && alongP > -CityPlan.Approach - 10 && alongP < Runout + 200) nearRoad = true;
             }
-            if (nearRoad) continue;
+            if (nearRoad || InWater(p, pos, 4f) || NearLandmark(p, pos, 6f)) continue;
             p.trees.Add(new TreeData { model = rng.NextDouble() < 0.4 ? "tree_conifer" : (rng.NextDouble() < 0.3 ? "tree_poplar" : "tree_broadleaf"), position = pos, scale = 0.8f + (float)rng.NextDouble() * 0.7f, yaw = rng.Next(360) });
+        }
+    }
+
+    // ------------------------------------------------------------------ water and landmarks
+
+    /// <summary>
+    /// A river along the southmost row of blocks, out past the edge on both sides, or canals
+    /// through two rows of blocks; the streets cross them on bridges.
+    /// </summary>
+    private static void PlaceWater(PieceData p, CityPlan plan, CityLook look, Dictionary<(int, int), BlockData> blocks)
+    {
+        int g = plan.grid;
+        var o = plan.origin;
+        if (look.river)
+        {
+            int row = -g;
+            foreach (var ((x, z), b) in blocks)
+                if (z == row && b.kind == "buildings")
+                {
+                    b.kind = "river";
+                    p.water.Add(Inner(b.rect));
+                }
+            // On past the outer streets to the end of the ground, clear of the avenues beside it.
+            foreach (int side in new[] { 1, 3 })
+            {
+                float z0 = o.Z + row + Kerb + Walk, z1 = o.Z + row + 100 - Kerb - Walk;
+                foreach (var portal in plan.portals)
+                {
+                    if (portal.side != side) continue;
+                    float line = portal.position.Z - o.Z, clear = portal.Profile.HalfWidth + 10;
+                    if (MathF.Abs(line - row) < 1) z0 = MathF.Max(z0, o.Z + row + clear);
+                    if (MathF.Abs(line - row - 100) < 1) z1 = MathF.Min(z1, o.Z + row + 100 - clear);
+                }
+                if (side == 1) p.water.Add(new Vector4(o.X + g + 16, z0, o.X + plan.Edge + 260, z1));
+                else p.water.Add(new Vector4(o.X - plan.Edge - 260, z0, o.X - g - 16, z1));
+            }
+        }
+        if (look.canals)
+            foreach (var ((x, z), b) in blocks)
+                if ((z == -g || z == g - 100) && b.kind == "buildings") b.kind = "canal";
+    }
+
+    private static Vector4 Inner(Vector4 r) => new(r.X + Walk, r.Y + Walk, r.Z - Walk, r.W - Walk);
+
+    private static bool Overlaps(Vector4 rect, Vector3 a, Vector3 b, float margin)
+    {
+        float minX = MathF.Min(a.X, b.X) - margin, maxX = MathF.Max(a.X, b.X) + margin;
+        float minZ = MathF.Min(a.Z, b.Z) - margin, maxZ = MathF.Max(a.Z, b.Z) + margin;
+        return rect.X < maxX && rect.Z > minX && rect.Y < maxZ && rect.W > minZ;
+    }
+
+    internal static bool InWater(PieceData p, Vector3 pos, float margin)
+    {
+        foreach (var w in p.water)
+            if (pos.X > w.X - margin && pos.X < w.Z + margin && pos.Z > w.Y - margin && pos.Z < w.W + margin) return true;
+        return false;
+    }
+
+    internal static bool NearLandmark(PieceData p, Vector3 pos, float margin)
+    {
+        foreach (var l in p.landmarks)
+            if (WorldMath.Flat(pos - l.pose.position).Length() < l.radius + margin) return true;
+        return false;
+    }
+
+    private static void PlaceLandmarks(PieceData p, CityPlan plan, CityLook look, Dictionary<(int, int), BlockData> blocks)
+    {
+        int g = plan.grid;
+        var o = plan.origin;
+        for (int i = 0; i < look.kinds.Length; i++)
+        {
+            var kind = look.kinds[i];
+            float r = CityLooks.Radius(kind);
+            Pose? pose = null;
+            switch (look.spots[i])
+            {
+                case LandmarkSpot.Square:
+                    pose = new Pose(BlockCentre(blocks[(0, -100)]) + new Vector3(0, 0.16f, 4), 0);
+                    break;
+                case LandmarkSpot.Ahead:
+                    blocks[(-200, -100)].kind = "landmark";
+                    pose = new Pose(BlockCentre(blocks[(-200, -100)]), 0);
+                    break;
+                case LandmarkSpot.AheadRight:
+                    blocks[(-200, 0)].kind = "landmark";
+                    pose = new Pose(BlockCentre(blocks[(-200, 0)]), 180);
+                    break;
+                case LandmarkSpot.Vista:
+                    // Down the main street past the west edge; moved along the edge if a road is in the way.
+                    foreach (float dz in new[] { -50f, 50f, -150f, 150f, -250f, 250f })
+                    {
+                        var at = o + new Vector3(-g - 60 - r, 0, dz);
+                        if (ClearOfRoads(p, plan, at, r + 6) && !InWater(p, at, r)) { pose = new Pose(at, 90); break; }
+                    }
+                    break;
+            }
+            if (pose == null) continue;
+            p.landmarks.Add(new LandmarkData { kind = kind, pose = pose.Value, radius = r, colour = look.colours[i] });
+        }
+    }
+
+    private static Vector3 BlockCentre(BlockData b) => new((b.rect.X + b.rect.Z) / 2, 0, (b.rect.Y + b.rect.W) / 2);
+
+    /// <summary>Whether a disc is clear of every street, avenue and road out (and its run past the edge).</summary>
+    private static bool ClearOfRoads(PieceData p, CityPlan plan, Vector3 at, float radius)
+    {
+        foreach (var road in p.roads)
+            if (WorldMath.DistanceToRoad(at, road, out _, out _) < road.profile.HalfWidth + radius) return false;
+        foreach (var portal in plan.portals)
+        {
+            var far = portal.position + portal.outward * (Runout + 400);
+            if (WorldMath.SegmentDistance(at, portal.position, far, out _) < portal.Profile.HalfWidth + radius + 8) return false;
+        }
+        return true;
+    }
+
+    /// <summary>A canal through the middle of the block between quays, houses along both streets.</summary>
+    private static void FillCanal(PieceData p, BlockData b, CityStyle style, Random rng)
+    {
+        var r = b.rect;
+        float x0 = r.X + Walk, z0 = r.Y + Walk, x1 = r.Z - Walk, z1 = r.W - Walk;
+        const float depth = 12f, quay = 9f;
+        Row(p, new Vector3(x0, 0, z1), new Vector3(x1, 0, z1), 0, depth, style, rng);
+        Row(p, new Vector3(x1, 0, z0), new Vector3(x0, 0, z0), 180, depth, style, rng);
+        // The canal runs the block's width, so the streets at its ends cross it as bridges.
+        p.water.Add(new Vector4(r.X + Walk, z0 + depth + quay, r.Z - Walk, z1 - depth - quay));
+        for (float x = x0 + 6; x < x1 - 4; x += 11)
+            foreach (float z in new[] { z0 + depth + quay / 2, z1 - depth - quay / 2 })
+                p.trees.Add(new TreeData { model = "tree_broadleaf", position = new Vector3(x, 0.02f, z), scale = 0.75f + (float)rng.NextDouble() * 0.2f, yaw = rng.Next(360) });
+    }
+
+    private static void FillLandmarkBlock(PieceData p, BlockData b, Random rng)
+    {
+        var r = b.rect;
+        float x0 = r.X + Walk, z0 = r.Y + Walk, x1 = r.Z - Walk, z1 = r.W - Walk;
+        p.areas.Add(new AreaData { kind = "plaza", centre = new Vector3((x0 + x1) / 2, 0.05f, (z0 + z1) / 2), size = new Vector2(x1 - x0, z1 - z0) });
+        // Trees in the corners the landmark leaves free.
+        foreach (var (cx, cz) in new[] { (x0 + 5, z0 + 5), (x1 - 5, z0 + 5), (x0 + 5, z1 - 5), (x1 - 5, z1 - 5) })
+        {
+            var at = new Vector3(cx, 0.05f, cz);
+            if (!NearLandmark(p, at, 4f))
+                p.trees.Add(new TreeData { model = "tree_broadleaf", position = at, scale = 0.8f + (float)rng.NextDouble() * 0.3f, yaw = rng.Next(360) });
         }
     }
 

@@ -21,7 +21,7 @@ public sealed class BlockGeometry
 /// can cull them, one block per chunk and kind: ground and roads, road paint ("Decals"), buildings,
 /// and street furniture ("Props_New").
 /// </summary>
-public sealed class PieceGeometry
+public sealed partial class PieceGeometry
 {
     public const float ChunkSize = 400f;
     public const int LayerBuildings = 14, LayerStreetObjects = 15, LayerVegetation = 16, LayerRoads = 17;
@@ -158,7 +158,7 @@ public sealed class PieceGeometry
             {
                 name = name,
                 centre = ChunkCentre(key.cx, key.cz),
-                layer = key.kind switch { "_Buildings" => LayerBuildings, "_Props_New" => LayerStreetObjects, _ => LayerRoads },
+                layer = key.kind switch { "_Buildings" => LayerBuildings, "_Props_New" => LayerStreetObjects, "_Backdrop" => Camera.BackdropLayer, _ => LayerRoads },
                 surface = key.kind == "",
             };
             foreach (var (mat, mb) in mats)
@@ -247,6 +247,7 @@ public sealed class PieceGeometry
 
         foreach (var blk in p.blocks) BlockGround(blk);
         foreach (var a in p.areas) Area(a);
+        foreach (var w in p.water) Water(w);
         foreach (var z in p.zebras) Zebra(z);
         if (p.station != null) StationGeometry(p.station);
         foreach (var gate in p.gates) GateGeometry(gate);
@@ -370,6 +371,27 @@ public sealed class PieceGeometry
         }
     }
 
+    private static readonly Color WaterColour = new(0.22f, 0.36f, 0.42f);
+    private static readonly Color QuayStone = new(0.62f, 0.6f, 0.56f);
+
+    /// <summary>Water between stone parapets; where a street passes the end of it, the parapet is the bridge's.</summary>
+    private void Water(Vector4 w)
+    {
+        var at = new Vector3((w.X + w.Z) / 2, 0, (w.Y + w.W) / 2);
+        MeshKit.Rect(Ground(at), w.X, w.Y, w.Z, w.W, 0.04f, WaterColour);
+        const float t = 0.45f, h = 1.0f;
+        void Wall(Vector3 centre, Vector3 size)
+        {
+            MeshKit.Box(Walls(centre), centre, size, 0, QuayStone, Color.Lerp(QuayStone, Color.white, 0.15f));
+            Solid(centre, size, 0);
+        }
+        float lx = w.Z - w.X, lz = w.W - w.Y;
+        Wall(new Vector3(at.X, h / 2, w.Y - t / 2), new Vector3(lx + 2 * t, h, t));
+        Wall(new Vector3(at.X, h / 2, w.W + t / 2), new Vector3(lx + 2 * t, h, t));
+        Wall(new Vector3(w.X - t / 2, h / 2, at.Z), new Vector3(t, h, lz));
+        Wall(new Vector3(w.Z + t / 2, h / 2, at.Z), new Vector3(t, h, lz));
+    }
+
     private void Zebra(ZebraData z)
     {
         var f = WorldMath.Dir(z.yaw);
@@ -396,14 +418,16 @@ public sealed class PieceGeometry
             MeshKit.Box(Props(at), W(x, 2.3f, 13.2f), new Vector3(0.25f, 4.6f, 0.25f), 0, DarkSteel);
             Solid(W(x, 2.3f, 13.2f), new Vector3(0.3f, 4.6f, 0.3f), 0, "_Props_New");
         }
-        MeshKit.Box(walls, W(50, 4.75f, 10.6f), new Vector3(78, 0.3f, 7.6f), 0, new Color(0.82f, 0.84f, 0.86f), new Color(0.55f, 0.57f, 0.6f));
-        MeshKit.Box(walls, W(50, 4.55f, 6.85f), new Vector3(78, 0.5f, 0.15f), 0, new Color(0.1f, 0.35f, 0.65f));
-        // Station hall behind: glass front, a band with the name.
+        // The region's station: the hall's walls and roof, the canopy and the name band.
+        var look = piece.stationLook ?? new StationLook(new Color(0.82f, 0.84f, 0.86f), new Color(0.35f, 0.36f, 0.38f), new Color(0.82f, 0.84f, 0.86f), new Color(0.1f, 0.35f, 0.65f), BuildingStyle.Tower);
+        MeshKit.Box(walls, W(50, 4.75f, 10.6f), new Vector3(78, 0.3f, 7.6f), 0, look.canopy, Color.Lerp(look.canopy, Color.black, 0.3f));
+        MeshKit.Box(walls, W(50, 4.55f, 6.85f), new Vector3(78, 0.5f, 0.15f), 0, look.band);
+        // Station hall behind, a band with the name.
         var hall = W(50, 0, 26);
-        Building(new BuildingData { position = hall, width = 64, depth = 18, yaw = 180, floors = 3, wall = new Color(0.82f, 0.84f, 0.86f), roof = new Color(0.35f, 0.36f, 0.38f), style = BuildingStyle.Tower });
-        MeshKit.Box(walls, W(50, 10.4f, 16.8f), new Vector3(36, 1.9f, 0.4f), 0, new Color(0.1f, 0.35f, 0.65f));
+        Building(new BuildingData { position = hall, width = 64, depth = 18, yaw = 180, floors = 3, wall = look.hall, roof = look.roof, style = look.style });
+        MeshKit.Box(walls, W(50, 10.4f, 16.8f), new Vector3(36, 1.9f, 0.4f), 0, look.band);
         // Entrance canopy over the hall doors.
-        MeshKit.Box(walls, W(50, 3.4f, 15.4f), new Vector3(14, 0.25f, 3.2f), 0, new Color(0.82f, 0.84f, 0.86f), new Color(0.4f, 0.42f, 0.45f));
+        MeshKit.Box(walls, W(50, 3.4f, 15.4f), new Vector3(14, 0.25f, 3.2f), 0, look.canopy, Color.Lerp(look.canopy, Color.black, 0.3f));
         // Benches and a departures board on the platform.
         foreach (float x in new[] { 31f, 55f, 73f })
             Bench(new Pose(W(x, 0.25f, 12.9f), 180));
@@ -748,6 +772,12 @@ public sealed class PieceGeometry
         foreach (var t in p.trailers) _ = t;
         foreach (var pt in p.points)
             if (pt.police) PoliceCar(pt);
+        foreach (var lm in p.landmarks)
+        {
+            Landmarks.Build(Walls(lm.pose.position), lm);
+            Solid(lm.pose.position + new Vector3(0, 5, 0), new Vector3(lm.radius * 1.2f, 10, lm.radius * 1.2f), lm.pose.yaw);
+        }
+        Skyline();
     }
 
     internal void Building(BuildingData b)

@@ -259,6 +259,27 @@ public sealed class BuildingData
     public bool shops;
 }
 
+/// <summary>The landmarks a city can be known by, each a handful of simple shapes.</summary>
+public enum LandmarkKind
+{
+    LatticeTower, ClockTower, Gate, TvTower, Amphitheatre, Spires, Atom, Parliament, Church, Skyscrapers,
+    ConcertHall, HillBasilica, LeaningTowers, Cathedral, TwinTowers, Campanile, SteppedTower, Wheel,
+    RoundTower, CrownTower, Dome, Column, HillCastle,
+}
+
+public sealed class LandmarkData
+{
+    public LandmarkKind kind;
+    /// <summary>Centre of the footprint on the ground; the front faces the yaw.</summary>
+    public Pose pose;
+    /// <summary>Radius of the footprint: nothing of the landmark stands outside it.</summary>
+    public float radius;
+    public Color colour = Color.white;
+}
+
+/// <summary>How a city's station looks: the hall, its roof, the canopy over the platform and the name band.</summary>
+public sealed record StationLook(Color hall, Color roof, Color canopy, Color band, BuildingStyle style);
+
 public enum PropKind { StreetLight, HighwayLight, Bench, Bin, ParkedCar, Bollard, SpeedSign, Sign, Hedge, Kiosk, Fountain, Shelter }
 
 public sealed class PropData
@@ -360,6 +381,10 @@ public sealed class PieceData
     public List<RailData> rails = new();
     /// <summary>The city's station geometry (the table's nodes come from the city's station data).</summary>
     public StationData? station;
+    public StationLook? stationLook;
+    public List<LandmarkData> landmarks = new();
+    /// <summary>Rivers and canals: water between quays, min x, min z, max x, max z.</summary>
+    public List<Vector4> water = new();
     /// <summary>Ground the piece stands on: min x, min z, max x, max z.</summary>
     public Vector4 bounds;
     public string cityName = "";

@@ -92,9 +92,49 @@ public static class WorldValidation
                         break;
                     }
             }
+            foreach (var lm in p.landmarks) CheckLandmark(p, lm, errors);
+            foreach (var w in p.water)
+                foreach (var road in p.roads)
+                    if (road.points.Zip(road.points.Skip(1)).Any(s => CrossesRect(s.First, s.Second, w, road.profile.HalfWidth)))
+                    { errors.Add(name + ": water at " + At(new Vector3(w.X, 0, w.Y)) + " lies over the road " + road.name); break; }
             if (p.station != null) CheckStation(name, p.station, 11, errors);
             foreach (var b in p.brokenBuses) CheckStation(name + " broken-down bus", b.station, 11, errors);
         }
+    }
+
+    /// <summary>Whether the paved width of a road segment passes over a rectangle.</summary>
+    private static bool CrossesRect(Vector3 a, Vector3 b, Vector4 r, float half)
+    {
+        var flat = WorldMath.Flat(b - a);
+        float len = flat.Length();
+        if (len < 1e-3f) return false;
+        var side = WorldMath.Right(flat / len);
+        int n = Math.Max(1, (int)(len / 2f));
+        for (int i = 0; i <= n; i++)
+            for (int k = -2; k <= 2; k++)
+            {
+                var q = Vector3.Lerp(a, b, i / (float)n) + side * (half * k / 2f);
+                if (q.X > r.X && q.X < r.Z && q.Z > r.Y && q.Z < r.W) return true;
+            }
+        return false;
+    }
+
+    /// <summary>A landmark's footprint keeps off every road, lane, arrival, point and walking path.</summary>
+    private static void CheckLandmark(PieceData p, LandmarkData lm, List<string> errors)
+    {
+        string name = "piece " + p.mapId + ": landmark " + lm.kind + " at " + At(lm.pose.position);
+        var at = lm.pose.position;
+        bool Inside(Vector3 q) => WorldMath.Flat(q - at).Length() < lm.radius;
+        foreach (var road in p.roads)
+            if (WorldMath.DistanceToRoad(at, road, out _, out _) < road.profile.HalfWidth + lm.radius) { errors.Add(name + " stands on the road " + road.name); break; }
+        foreach (var lane in p.lanes)
+            if (lane.points.Any(Inside)) { errors.Add(name + " stands on the lane " + lane.name); break; }
+        foreach (var e in p.entries.Append(p.initSpawn))
+            if (Inside(e.position)) errors.Add(name + " stands on an arrival");
+        foreach (var v in p.TriggerVolumes())
+            if (WorldMath.Flat(v.center - at).Length() < lm.radius + MathF.Max(v.size.X, v.size.Z) / 2) errors.Add(name + " stands in the volume " + v.name);
+        if (p.station != null && p.station.boardingPaths.Concat(p.station.exitPaths).Any(path => path.Any(Inside)))
+            errors.Add(name + " stands on the station's paths");
     }
 
     private static void CheckStation(string name, StationData st, int minWaypoints, List<string> errors)

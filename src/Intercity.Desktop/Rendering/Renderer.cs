@@ -211,14 +211,27 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.EnableDepthTest();
 
         Rlgl.EnableShader(lit.Id);
+        currentCamera = cam;
+        currentFar = far;
         SetFrameUniforms(world, settings, camPos);
         boundMaterial = null;
         boundTexture = 0;
 
+        // The skyline behind everything: the sky first, then the far layer with its own far
+        // plane, then a clean depth buffer for the world in front of it.
+        bool backdrop = !cam.orthographic && cam.DrawsLayer(Camera.BackdropLayer) && HasBackdrop();
+        if (backdrop)
+        {
+            if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(settings, viewProj, far);
+            DrawBackdrop(cam, camPos, view, aspect, near, settings);
+            ExtractPlanes(viewProj);
+            SetFog(settings, cam, far);
+        }
+
         int transparent = DrawOpaque(world.Rendering, cam, camPos, viewProj);
         // The sky after the opaque world: it sits at the far plane, so only the pixels nothing
         // else covered pay for it.
-        if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(settings, viewProj, far);
+        if (cam.clearFlags == CameraClearFlags.Skybox && !backdrop) DrawSky(settings, viewProj, far);
         if (transparent > 0) DrawTransparent(transparent, camPos, viewProj);
         Rlgl.DisableShader();
 
@@ -281,7 +294,7 @@ internal sealed unsafe class Renderer : IDisposable
             if (!cam.DrawsLayer(layer)) continue;
             var g = uploader.Get(r.mesh, frame);
             if (g.IsEmpty) continue;
-            var m = r.transform.localToWorldMatrix;
+            var m = r.transform.drawMatrix;
             m.M41 -= camPos.X; m.M42 -= camPos.Y; m.M43 -= camPos.Z;
             WorldBox(g, m, out var centre, out var extent);
             if (!InView(cam, layer, centre, extent)) continue;
@@ -306,7 +319,7 @@ internal sealed unsafe class Renderer : IDisposable
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if (!cam.DrawsLayer(b.layer)) continue;
+            if (!cam.DrawsLayer(b.layer) || b.layer == Camera.BackdropLayer) continue;
             var rel = b.origin - camPos;
             var centre = rel + (b.min + b.max) * 0.5f;
             var extent = (b.max - b.min) * 0.5f;
@@ -404,7 +417,7 @@ internal sealed unsafe class Renderer : IDisposable
             {
                 var r = it.renderer!;
                 var g = uploader.Get(r.mesh!, frame);
-                var m = r.transform.localToWorldMatrix;
+                var m = r.transform.drawMatrix;
                 m.M41 -= camPos.X; m.M42 -= camPos.Y; m.M43 -= camPos.Z;
                 Draw(g, mat, m, NormalMatrix(m), viewProj);
             }
@@ -504,10 +517,7 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.SetUniform(uSunDir, &toSun, (int)ShaderUniformDataType.Vec3, 1);
         Rlgl.SetUniform(uSunColor, &sunColor, (int)ShaderUniformDataType.Vec3, 1);
 
-        var fog = new Vector3(s.fogColor.r, s.fogColor.g, s.fogColor.b);
-        var fogParams = new Vector3(s.fogStartDistance, 1f / MathF.Max(0.01f, s.fogEndDistance - s.fogStartDistance), s.fog ? 1f : 0f);
-        Rlgl.SetUniform(uFogColor, &fog, (int)ShaderUniformDataType.Vec3, 1);
-        Rlgl.SetUniform(uFogParams, &fogParams, (int)ShaderUniformDataType.Vec3, 1);
+        SetFog(s, currentCamera, currentFar);
 
         // The two spot lights (headlight beams) nearest the camera.
         Light? a = null, b = null;
@@ -530,8 +540,8 @@ internal sealed unsafe class Renderer : IDisposable
         {
             var l = k == 0 ? a : b;
             if (l == null) continue;
-            pos[count] = l.transform.position - camPos;
-            dir[count] = l.transform.forward;
+            pos[count] = l.transform.drawPosition - camPos;
+            dir[count] = Vector3.Transform(Vector3.UnitZ, l.transform.drawRotation);
             col[count] = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
             float outer = MathF.Cos(Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad);
             float inner = MathF.Cos(Math.Clamp(l.spotAngle, 1f, 179f) * 0.35f * MathUtil.Deg2Rad);
@@ -546,6 +556,75 @@ internal sealed unsafe class Renderer : IDisposable
             Rlgl.SetUniform(uSpotColor, col, (int)ShaderUniformDataType.Vec3, count);
             Rlgl.SetUniform(uSpotParams, par, (int)ShaderUniformDataType.Vec3, count);
         }
+    }
+
+    private Camera? currentCamera;
+    private float currentFar = 1000f;
+
+    /// <summary>Distance haze without weather fog: where it would be whole.</summary>
+    public const float ClearHazeEnd = 2600f;
+
+    /// <summary>
+    /// Fog for a perspective camera: it starts by half the far clip, so the edge of the near
+    /// world and the skyline behind it meet in the same haze; without weather fog (the lowest
+    /// graphics level, or a scene without fog) a thin haze stands in. The far layer is hazed with
+    /// the same numbers, so the two join without a seam. A map seen from above keeps the
+    /// weather's own distances.
+    /// </summary>
+    private void SetFog(RenderSettings s, Camera? cam, float far)
+    {
+        float start = s.fogStartDistance, end = s.fogEndDistance;
+        bool on = s.fog;
+        var colour = s.fog ? s.fogColor : s.skyHorizon;
+        if (cam != null && !cam.orthographic)
+        {
+            if (!on) { start = far * 0.5f; end = ClearHazeEnd; }
+            else start = MathF.Min(start, far * 0.5f);
+            on = true;
+        }
+        var fog = new Vector3(colour.r, colour.g, colour.b);
+        var fogParams = new Vector3(start, 1f / MathF.Max(0.01f, end - start), on ? 1f : 0f);
+        Rlgl.SetUniform(uFogColor, &fog, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(uFogParams, &fogParams, (int)ShaderUniformDataType.Vec3, 1);
+    }
+
+    /// <summary>Whether the static batches hold any of the far layer (looked up once a frame).</summary>
+    private bool HasBackdrop()
+    {
+        if (backdropFrame == frame) return backdropPresent;
+        backdropFrame = frame;
+        backdropPresent = false;
+        var batches = statics.batches;
+        for (int i = 0; i < batches.Count; i++)
+            if (batches[i].layer == Camera.BackdropLayer) { backdropPresent = true; break; }
+        return backdropPresent;
+    }
+
+    private int backdropFrame = -1;
+    private bool backdropPresent;
+
+    /// <summary>
+    /// The far layer with a far plane of its own, starting just inside the camera's far clip
+    /// (nearer, the world itself covers it), then the depth buffer cleared for the near world.
+    /// </summary>
+    private void DrawBackdrop(Camera cam, Vector3 camPos, in Matrix4x4 view, float aspect, float near, RenderSettings s)
+    {
+        float from = MathF.Max(near, cam.farClipPlane * 0.9f);
+        float far = MathF.Max(from + 1f, cam.backdropDistance);
+        var proj = Perspective(cam.fieldOfView, aspect, from, far);
+        var viewProj = view * proj;
+        ExtractPlanes(viewProj);
+        SetFog(s, cam, cam.farClipPlane);
+        var batches = statics.batches;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (b.layer != Camera.BackdropLayer || b.material.blend != Intercity.Engine.BlendMode.Opaque) continue;
+            var rel = b.origin - camPos;
+            if (!InFrustum(rel + (b.min + b.max) * 0.5f, (b.max - b.min) * 0.5f)) continue;
+            Draw(b.mesh, b.material, Matrix4x4.CreateTranslation(rel), Matrix4x4.Identity, viewProj);
+        }
+        Gl.Clear(Gl.DepthBufferBit);
     }
 
     private static Light? Sun(RenderRegistry reg)
@@ -619,6 +698,11 @@ internal sealed unsafe class Renderer : IDisposable
             var gap = Vector3.Max(Vector3.Abs(centre) - extent, Vector3.Zero);
             if (gap.LengthSquared() > limits[layer] * limits[layer]) return false;
         }
+        return InFrustum(centre, extent);
+    }
+
+    private bool InFrustum(Vector3 centre, Vector3 extent)
+    {
         for (int i = 0; i < 6; i++)
         {
             var p = planes[i];

@@ -78,7 +78,7 @@ internal sealed class WorldOverlays
             var pts = l.positions;
             int n = pts.Count;
             if (n < 2 || l.width <= 0f) continue;
-            var m = l.transform.localToWorldMatrix;
+            var m = l.transform.drawMatrix;
             var first = l.useWorldSpace ? pts[0] : Vector3.Transform(pts[0], m);
             if (view.Culled(l.gameObject, first)) continue;
             if (lineSides.Length < n + 1) Array.Resize(ref lineSides, Math.Max(n + 1, lineSides.Length * 2));
@@ -132,7 +132,7 @@ internal sealed class WorldOverlays
             var t = texts[ti];
             var s = t.text;
             if (s.Length == 0) continue;
-            var m = t.transform.localToWorldMatrix;
+            var m = t.transform.drawMatrix;
             var pos = m.Translation;
             if (view.Culled(t.gameObject, pos)) continue;
             // Lettering reads from its front (the side its forward points away from).
@@ -239,7 +239,7 @@ internal sealed class WorldOverlays
         {
             var l = lights[i];
             if (l.type != LightType.Point || l.intensity <= 0f) continue;
-            var pos = l.transform.position;
+            var pos = l.transform.drawPosition;
             if (view.Culled(l.gameObject, pos)) continue;
             var rel = pos - view.position;
             float dist = rel.Length();

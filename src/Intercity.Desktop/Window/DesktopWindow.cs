@@ -1,6 +1,7 @@
 using Intercity.Desktop.Audio;
 using Intercity.Desktop.Rendering;
 using Intercity.Engine;
+using Intercity.Game;
 using Raylib_cs;
 
 namespace Intercity.Desktop.Window;
@@ -30,12 +31,17 @@ internal sealed class DesktopWindow : IFrameSurface, IDisposable
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(options.Width, options.Height, "Intercity");
+        // The size asked for on the command line, else the one stored with the profile.
+        var (w, h) = options.SizeGiven || !DisplaySettings.HasStoredSize ? (options.Width, options.Height) : DisplaySettings.GetSize();
+        var (minW, minH) = DisplaySettings.Clamp(w, h, 0, 0);
+        Raylib.InitWindow(minW, minH, "Intercity");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Intercity: no window could be opened (no display?); try --headless");
             return 1;
         }
+        ApplyWindowMode(DisplaySettings.GetFullScreen() && !options.SizeGiven, w, h);
+        DisplaySettings.Apply = ApplyWindowMode;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetTargetFPS(options.FixedDt == null ? Platform.targetFrameRate : 0);
 
@@ -59,8 +65,24 @@ internal sealed class DesktopWindow : IFrameSurface, IDisposable
             // Sound closes with the world, before the window goes.
             session.World.Audio.UseBackend(new NullAudioBackend());
         }
+        DisplaySettings.Apply = null;
         Raylib.CloseWindow();
         return code;
+    }
+
+    /// <summary>Full screen (borderless, the whole monitor) or a window of that size, never larger than the screen.</summary>
+    private static void ApplyWindowMode(bool fullScreen, int width, int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int sw = Raylib.GetMonitorWidth(monitor), sh = Raylib.GetMonitorHeight(monitor);
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) != fullScreen) Raylib.ToggleBorderlessWindowed();
+        if (fullScreen) return;
+        var (w, h) = DisplaySettings.Clamp(width, height, sw, sh);
+        if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight())
+        {
+            Log.Info($"Window size {w}x{h} (asked {width}x{height}, screen {sw}x{sh})");
+            Raylib.SetWindowSize(w, h);
+        }
     }
 
     public bool ShouldClose => Raylib.WindowShouldClose();
@@ -70,7 +92,7 @@ internal sealed class DesktopWindow : IFrameSurface, IDisposable
         double now = Raylib.GetTime();
         lastDt = (float)Math.Clamp(now - lastPoll, 0.0, 0.25);
         lastPoll = now;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) DisplaySettings.ToggleFullScreen();
         input.Poll(world, Screen, lastDt);
     }
 

@@ -144,7 +144,8 @@ public sealed class AudioSystem : IDisposable
                 if (dist > 0.01f) pan = Math.Clamp(Vector3.Dot(d / dist, lr), -1f, 1f) * s.spatialBlend;
             }
             backend.UpdateSource(s, vol, s.pitch, pan);
-            if (!s.loop && s.clip?.samples != null && !paused)
+            // A file of known length ends on the clock too, so a silent back end keeps its time.
+            if (!s.loop && s.clip != null && (s.clip.samples != null || s.clip.length > 0f) && !paused)
             {
                 s.playhead += world.Clock.unscaledDeltaTime * MathF.Max(0.01f, s.pitch);
                 if (s.playhead >= s.clip.length) { backend.Stop(s); playing.RemoveAt(i); s.playingState = false; }

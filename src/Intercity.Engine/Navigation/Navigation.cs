@@ -161,6 +161,14 @@ public sealed class PathFollower : Component
 
     public void Stop() => isMoving = false;
 
+    /// <summary>Walks the points it holds again from the first, at <paramref name="walkSpeed"/>.</summary>
+    public void Restart(float walkSpeed)
+    {
+        speed = walkSpeed;
+        currentIndex = 0;
+        isMoving = points.Count > 0;
+    }
+
     public override void Update()
     {
         if (!isMoving || points.Count == 0) return;

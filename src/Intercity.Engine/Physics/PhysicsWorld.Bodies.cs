@@ -88,6 +88,7 @@ public sealed partial class PhysicsWorld
         var jb = J.CreateRigidBody();
         var pb = new PhysicsBody(NextId(), jb, rb, null);
         rb.body = pb;
+        rb.transform.drawBody = rb;
         pb.listIndex = moving.Count;
         moving.Add(pb);
         jb.BeginCollide += beginCollide;
@@ -154,6 +155,7 @@ public sealed partial class PhysicsWorld
         SwapRemove(moving, pb);
         if (pb.positionLocked) { positionLocked.Remove(pb); pb.positionLocked = false; }
         rb.body = null;
+        if (rb.transform.drawBody == rb) rb.transform.drawBody = null;
         if (rb.forceQueued) { rb.forceQueued = false; forced.Remove(rb); }
         rb.forceAcc = rb.torqueAcc = Vector3.Zero;
         TouchJointsOf(rb);

@@ -159,6 +159,48 @@ public sealed class Rigidbody : Component, ICloneAware
         set => transform.rotation = value;
     }
 
+    private int drawFrame = -1;
+    private Matrix4x4 drawDelta = Matrix4x4.Identity;
+    private Vector3 drawPos;
+    private Quaternion drawRot = Quaternion.Identity;
+
+    /// <summary>
+    /// Where the body is drawn this frame: between its last two fixed steps by how far the clock
+    /// has run past the last one, so motion is steady however frames and steps fall. Game logic
+    /// keeps reading <see cref="position"/>; drawing and cameras read this.
+    /// </summary>
+    public Vector3 drawPosition { get { RefreshDrawPose(); return drawPos; } }
+
+    public Quaternion drawRotation { get { RefreshDrawPose(); return drawRot; } }
+
+    /// <summary>From the physics pose to the drawn one: a child's drawn matrix is its world matrix times this.</summary>
+    internal Matrix4x4 DrawDelta() { RefreshDrawPose(); return drawDelta; }
+
+    private void RefreshDrawPose()
+    {
+        var w = world;
+        int frame = w.Clock.frameCount;
+        // The pose only changes when the clock moves: once per frame is enough.
+        if (frame == drawFrame && drawFrame >= 0 && transform.version == drawVersion) return;
+        drawFrame = frame;
+        drawVersion = transform.version;
+        if (body == null || kinematic)
+        {
+            drawPos = transform.position;
+            drawRot = transform.rotation;
+            drawDelta = Matrix4x4.Identity;
+            return;
+        }
+        (drawPos, drawRot) = w.Physics.GetInterpolatedPose(this);
+        var now = transform.position;
+        var nowRot = transform.rotation;
+        // Undo the physics pose, then apply the drawn one (scale stays with the child's own matrix).
+        drawDelta = Matrix4x4.CreateTranslation(-now) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(nowRot))
+            * Matrix4x4.CreateFromQuaternion(drawRot) * Matrix4x4.CreateTranslation(drawPos);
+    }
+
+    private int drawVersion = -1;
+
     /// <summary>Linear velocity in m/s. A kinematic body keeps the value but does not move by it.</summary>
     public Vector3 velocity
     {

@@ -49,6 +49,14 @@ public sealed class Camera : Component
     /// <summary>Mirrors draw the picture flipped left to right.</summary>
     public bool mirror;
 
+    /// <summary>
+    /// The far skyline: a perspective camera draws the static renderers of this layer behind
+    /// everything else, from its far clip out to <see cref="backdropDistance"/>, so that a street
+    /// ends in distant roofs and towers instead of empty sky.
+    /// </summary>
+    public const int BackdropLayer = 25;
+    public float backdropDistance = 9000f;
+
     public override void OnEnable() => world.Rendering.cameras.Add(this);
     public override void OnDisable() => world.Rendering.cameras.Remove(this);
 

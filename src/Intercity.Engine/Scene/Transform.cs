@@ -114,6 +114,49 @@ public sealed class Transform
         get { Refresh(); return worldMatrix; }
     }
 
+    /// <summary>The moving body this transform is the root of, if any (set by the physics).</summary>
+    internal Rigidbody? drawBody;
+
+    /// <summary>
+    /// The matrix to draw with: <see cref="localToWorldMatrix"/> moved with the nearest moving body
+    /// above it to where that body is drawn this frame, so a bus and all its parts glide between
+    /// physics steps instead of jumping on them.
+    /// </summary>
+    public Matrix4x4 drawMatrix
+    {
+        get
+        {
+            var m = localToWorldMatrix;
+            for (var t = this; t != null; t = t.parentT)
+                if (t.drawBody != null) return m * t.drawBody.DrawDelta();
+            return m;
+        }
+    }
+
+    /// <summary>Where this transform is drawn (see <see cref="drawMatrix"/>).</summary>
+    public Vector3 drawPosition
+    {
+        get
+        {
+            for (var t = this; t != null; t = t.parentT)
+                if (t.drawBody != null)
+                    return t == this ? t.drawBody.drawPosition : Vector3.Transform(position, t.drawBody.DrawDelta());
+            return position;
+        }
+    }
+
+    public Quaternion drawRotation
+    {
+        get
+        {
+            for (var t = this; t != null; t = t.parentT)
+                if (t.drawBody != null)
+                    return t == this ? t.drawBody.drawRotation
+                        : Quaternion.Normalize(t.drawBody.drawRotation * Quaternion.Inverse(t.rotation) * rotation);
+            return rotation;
+        }
+    }
+
     public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
     public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
     public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);

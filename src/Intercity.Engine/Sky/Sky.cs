@@ -24,7 +24,7 @@ public sealed class SkyTime : Component
     /// <summary>The sun, turned to follow the hour.</summary>
     public Light? sun;
     /// <summary>Fog distances for clear weather; fog and storm pull them in.</summary>
-    public float clearFogStart = 80f, clearFogEnd = 700f;
+    public float clearFogStart = 80f, clearFogEnd = 2600f;
 
     /// <summary>The sky colour at the horizon as it was last drawn (mirrors use it as their background).</summary>
     public Color SampledSkyColor { get; private set; }

@@ -105,6 +105,9 @@ public static class Localization
         return n;
     }
 
+    /// <summary>The rows of a table as <see cref="LoadCsv"/> reads them, the header first.</summary>
+    public static List<List<string>> ReadTable(string csv) => ParseCsv(csv);
+
     private static List<List<string>> ParseCsv(string csv)
     {
         var rows = new List<List<string>>();

@@ -44,6 +44,14 @@ public sealed class Drivetrain : Component
     public float launchRPM = 1150f;
     /// <summary>Seconds a stopped engine takes to crank up to idle.</summary>
     public float crankTime = 0.6f;
+    /// <summary>Seconds the clutch plate takes to bite fully when the pedal is let up (a driver's pace).</summary>
+    public float clutchReleaseTime = 0.6f;
+    /// <summary>What the fully engaged clutch can pass before it slips, as a share of the maximum torque.</summary>
+    public float clutchCapacity = 1.25f;
+    /// <summary>Engine and flywheel inertia, kg·m²: how fast a slipping clutch drags the engine speed.</summary>
+    public float engineInertia = 4f;
+    /// <summary>The engine is never spun faster than this: past it the clutch slips (a money shift).</summary>
+    public float overRevRPM = 2500f;
 
     // ---- state
     public int gear = 1;
@@ -58,6 +66,8 @@ public sealed class Drivetrain : Component
     public float coupledRPM;
 
     private float shiftTimer;
+    /// <summary>The pedal-operated clutch plate, 0 open … 1 biting fully.</summary>
+    private float plate = 1f;
     private float crankTimer;
     private bool captured;
 
@@ -85,6 +95,8 @@ public sealed class Drivetrain : Component
     {
         g = Math.Clamp(g, 0, gearRatios.Length - 1);
         if (g == gear) return;
+        // A gearbox that works its own clutch refuses a lower gear the engine could not turn at this speed.
+        if (autoClutch && g >= 2 && gear >= 2 && g < gear && coupledRPM * gearRatios[g] / gearRatios[gear] > maxRPM) return;
         gear = g;
         shiftTimer = shiftTime;
     }
@@ -147,10 +159,14 @@ public sealed class Drivetrain : Component
         float ratio = CurrentRatio;
         coupledRPM = MathF.Abs(wheelOmega * ratio) * (60f / MathF.Tau);
 
+        // The plate opens at once when the pedal goes down and bites at a driver's pace when it comes up.
+        float pedalUp = 1f - Math.Clamp(clutchPedal, 0f, 1f);
+        plate = pedalUp < plate ? pedalUp : MathUtil.MoveTowards(plate, pedalUp, dt / MathF.Max(clutchReleaseTime, 1e-3f));
+
         float engage;
         if (ratio == 0f || shifting) engage = 0f;
         else if (autoClutch) engage = 1f;
-        else engage = 1f - Math.Clamp(clutchPedal, 0f, 1f);
+        else engage = plate;
         clutchEngagement = engage;
 
         if (!engineRunning)
@@ -163,6 +179,15 @@ public sealed class Drivetrain : Component
         }
 
         float freeTarget = idleRPM + throttle * (maxRPM - idleRPM);
+        if (shifting && autoClutch && ratio != 0f)
+        {
+            // The gearbox cuts the fuel while it changes gear: the engine falls to the new gear's
+            // speed instead of flaring to the governor with the throttle held.
+            float next = MathF.Min(MathF.Max(coupledRPM, idleRPM), maxRPM);
+            rpm = MathUtil.MoveTowards(rpm, next, (next > rpm ? revUpRate : revDownRate * 2f) * dt);
+            wheelTorque = 0f;
+            return 0f;
+        }
         if (engage <= 0f)
         {
             rpm = MathUtil.MoveTowards(rpm, freeTarget, (freeTarget > rpm ? revUpRate : revDownRate) * dt);
@@ -170,8 +195,10 @@ public sealed class Drivetrain : Component
             return 0f;
         }
 
+        if (!autoClutch) return PedalClutch(dt, throttle, engage, ratio);
+
         float engineTorque;
-        bool slipping = autoClutch ? coupledRPM < launchRPM : engage < 0.9f || (!canStall && coupledRPM < idleRPM);
+        bool slipping = coupledRPM < launchRPM;
         if (slipping)
         {
             // The clutch (or converter) slips: the engine holds a launch speed set by the throttle,
@@ -184,17 +211,53 @@ public sealed class Drivetrain : Component
         }
         else
         {
+            rpm = MathF.Min(coupledRPM, overRevRPM);
+            engineTorque = rpm >= maxRPM ? -Drag(rpm) : throttle * TorqueAt(rpm) - (1f - throttle) * Drag(rpm);
+        }
+        wheelTorque = engineTorque * ratio * efficiency;
+        return wheelTorque;
+    }
+
+    /// <summary>
+    /// The driver's own clutch: while the plate slips it passes at most its grip, which speeds
+    /// the bus up and drags the engine toward the gearbox speed; the throttle holds the engine up.
+    /// Let up too quickly, in too high a gear or without throttle, it pulls the engine below its
+    /// stall speed. Once the speeds meet, the plate locks.
+    /// </summary>
+    private float PedalClutch(float dt, float throttle, float engage, float ratio)
+    {
+        // At idle the engine's own fuel just covers its friction: it holds idle unloaded, no more.
+        float fuel = MathF.Max(throttle, Drag(idleRPM) / MathF.Max(TorqueAt(idleRPM), 1f));
+        float produced = rpm >= maxRPM ? -Drag(rpm) : fuel * TorqueAt(rpm) - (1f - fuel) * Drag(rpm);
+        float grip = engage * clutchCapacity * maxTorque;
+        float slip = rpm - coupledRPM;
+        float passed;
+        if (engage >= 0.999f && MathF.Abs(slip) < 30f && MathF.Abs(produced) <= grip && coupledRPM <= overRevRPM)
+        {
             rpm = coupledRPM;
-            if (canStall && !autoClutch && rpm < stallRPM)
+            passed = produced;
+        }
+        else
+        {
+            // Grip eases in over the last few rpm of slip, so the plate settles instead of chattering.
+            passed = grip * Math.Clamp(slip / 60f, -1f, 1f);
+            float next = rpm + (produced - passed) / MathF.Max(engineInertia, 0.1f) * dt * (60f / MathF.Tau);
+            // Never past the slip: the plate cannot drive the engine beyond the gearbox speed, nor the other way.
+            rpm = slip > 0f ? MathF.Max(next, MathF.Min(coupledRPM, rpm)) : MathF.Min(next, MathF.Max(coupledRPM, rpm));
+            rpm = MathF.Min(rpm, overRevRPM);
+        }
+        if (rpm < stallRPM && engage > 0.3f)
+        {
+            if (canStall)
             {
                 engineRunning = false;
                 rpm = 0f;
                 wheelTorque = 0f;
                 return 0f;
             }
-            engineTorque = rpm >= maxRPM ? -Drag(rpm) : throttle * TorqueAt(rpm) - (1f - throttle) * Drag(rpm);
+            rpm = stallRPM;
         }
-        wheelTorque = engineTorque * ratio * efficiency;
+        wheelTorque = passed * ratio * efficiency;
         return wheelTorque;
     }
 

@@ -25,12 +25,28 @@ public sealed class CameraController : Component
     /// <summary>Parked at a station viewpoint.</summary>
     public bool atStation { get; private set; }
 
-    public override void Awake()
+    private void FindViews()
     {
         cam ??= GetComponent<Camera>();
         cam_exterior ??= GetComponent<CamTouchExt>();
         cam_interior ??= GetComponent<CamTouchInt>();
         cam_fixed ??= GetComponent<CamFixed>();
+    }
+
+    public override void Start()
+    {
+        // A bus spawned before the rig woke: take it up now.
+        if (veh_cameras == null && main?.tempVehicle != null)
+        {
+            veh_cameras = main.tempVehicle.GetComponent<VehicleCameras>();
+            UpdateTargets();
+        }
+        else if (veh_cameras != null && cam_exterior?.target == null) UpdateTargets();
+    }
+
+    public override void Awake()
+    {
+        FindViews();
         if (cam != null) cam.cullingMask &= ~(1 << HiddenBodyLayer);
         if (cam_exterior != null) { cam_exterior.enabled = true; cam_exterior.main = main; }
         if (cam_interior != null) { cam_interior.enabled = false; cam_interior.main = main; }
@@ -40,6 +56,8 @@ public sealed class CameraController : Component
     /// <summary>Points the views at the current bus's camera set (after a spawn or a change of bus).</summary>
     public void UpdateTargets()
     {
+        // The drive may hand over its bus before this rig has woken, whatever order the scene was built in.
+        FindViews();
         if (veh_cameras == null) return;
         if (cam_exterior != null)
         {
@@ -234,8 +252,9 @@ public sealed class CamTouchExt : Component
 
         y = ClampAngle(y, yMinLimit, yMaxLimit);
         var bus = main?.vehicle?.transform;
-        float busPitch = bus != null ? MathUtil.WrapAngle(bus.eulerAngles.X) : 0f;
-        float busYaw = bus != null ? bus.eulerAngles.Y : target.eulerAngles.Y;
+        var busEuler = MathUtil.ToEuler(bus != null ? bus.drawRotation : target.drawRotation);
+        float busPitch = bus != null ? MathUtil.WrapAngle(busEuler.X) : 0f;
+        float busYaw = busEuler.Y;
         if (doubleTap.Check()) { x = 0; y = busPitch + height_adjustment; }
         x = MathUtil.Wrap360(x);
         distance = Math.Clamp(distance, distMinLimit, distMaxLimit);
@@ -249,7 +268,7 @@ public sealed class CamTouchExt : Component
 
         var wantedRot = MathUtil.FromEuler(y + busPitch, x + busYaw, 0);
         transform.rotation = clockStopped ? wantedRot : MathUtil.Slerp(transform.rotation, wantedRot, orbitDamping * dt);
-        var pos = target.position + Vector3.Transform(new Vector3(0, 0, -dist), transform.rotation);
+        var pos = target.drawPosition + Vector3.Transform(new Vector3(0, 0, -dist), transform.rotation);
         if (shake > 0)
         {
             pos += RandomInSphere(world.Random) * shakeAmount;
@@ -308,6 +327,8 @@ public sealed class CamTouchInt : Component
     public float distDamping = 2f;
     public float dist;
     public float rotating_with_touch = float.NegativeInfinity;
+    /// <summary>The look as drawn: eases toward <see cref="x"/>, <see cref="y"/> after a drag.</summary>
+    private float lookPitch, lookYaw;
     private DoubleTap doubleTap;
 
     /// <summary>The driver's head draws back a few centimetres with speed; not while braking hard.</summary>
@@ -362,20 +383,27 @@ public sealed class CamTouchInt : Component
         float wanted = vc != null ? TargetDistance(distance, vc.vehicleSpeed_Km, vc.brakeValue) : distance;
         dist = MathUtil.Lerp(dist, wanted, distDamping * Time.deltaTime);
 
-        var eye = target.localEulerAngles;
-        float pitch = y + eye.X, yaw = x + eye.Y;
+        // The look is kept in the eye's own frame and eased there, so a drag turns the view from
+        // the bus's heading and settles, whichever way the bus faces in the world.
+        float dt = Time.deltaTime;
         if (Time.time - rotating_with_touch < 1f && Time.timeScale > 0)
         {
-            var now = transform.localEulerAngles;
-            pitch = MathUtil.LerpAngle(now.X, pitch, 2f * Time.deltaTime);
-            yaw = MathUtil.LerpAngle(now.Y, yaw, 2f * Time.deltaTime);
+            float k = 1f - MathF.Exp(-8f * dt);
+            lookPitch = MathUtil.LerpAngle(lookPitch, y, k);
+            lookYaw = MathUtil.LerpAngle(lookYaw, x, k);
         }
-        var eyeParentRot = target.parent?.rotation ?? Quaternion.Identity;
-        transform.rotation = eyeParentRot * MathUtil.FromEuler(pitch, yaw, eye.Z);
+        else
+        {
+            lookPitch = y;
+            lookYaw = x;
+        }
+        var eye = target.localEulerAngles;
+        var eyeParentRot = target.parent?.drawRotation ?? Quaternion.Identity;
+        transform.rotation = eyeParentRot * MathUtil.FromEuler(lookPitch + eye.X, lookYaw + eye.Y, eye.Z);
 
         var helper = t_helper!;
         helper.localPosition = target.localPosition - new Vector3(0, 0, dist);
-        transform.position = helper.position;
+        transform.position = helper.drawPosition;
     }
 }
 
@@ -387,7 +415,7 @@ public sealed class CamFixed : Component
     public override void LateUpdate()
     {
         if (target == null) return;
-        transform.SetPositionAndRotation(target.position, target.rotation);
+        transform.SetPositionAndRotation(target.drawPosition, target.drawRotation);
     }
 }
 

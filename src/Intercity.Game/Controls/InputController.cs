@@ -254,6 +254,16 @@ public sealed class InputController : Component, IPressHandler
                 m.PointWarehouse(1);
             }
         }
+        else if (take_job)
+        {
+            // A row's take button belongs to the row it sits on.
+            ui_job ??= GetComponentInParent<UIJob>();
+            if (!isDown) (ui_job as UIJob)?.TakeJob();
+        }
+        else if (take_brokenbus)
+        {
+            if (!isDown) m?.TakeBrokenBus();
+        }
         else if (resume || leaderboards || map || change_truck || upgrade_truck || main_menu || save_game || cancel_job
                  || cancel_job_ok || rescue || rescue_ok || rescue_flip || back_pause || purchaseveh_purchase || purchaseveh_next
                  || purchaseveh_prev || veh_select || veh_next || veh_prev || text_list_upgrades || manage_f_wheels
@@ -266,6 +276,19 @@ public sealed class InputController : Component, IPressHandler
             // going back to the main menu are what a drive needs from it.
             if (resume) m.Pause(false);
             else if (save_game) m.SaveGame();
+            else if (cancel_job)
+            {
+                // The job box's button asks from the road: the question comes up in the pause menu.
+                if (m.current_route == null) return;
+                if (!MainGameplay.paused) m.Pause(true);
+                if (MainGameplay.paused) m.pause_menu?.SetPanel(PauseMenu.CancelJobPanel);
+            }
+            else if (cancel_job_ok)
+            {
+                m.CancelJob();
+                m.pause_menu?.SetPanel(0);
+            }
+            else if (back_pause) m.pause_menu?.Back();
             else if (main_menu)
             {
                 m.SaveGame();

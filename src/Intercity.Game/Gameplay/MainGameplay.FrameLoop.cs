@@ -68,20 +68,45 @@ public partial class MainGameplay
         }
 
         var vc = vController;
-        if (vc != null)
-        {
-            if (Input.GetKeyDown(KeyCode.W)) vc.gas = 1f;
-            if (Input.GetKeyUp(KeyCode.W)) vc.gas = 0f;
-            if (Input.GetKeyDown(KeyCode.S)) vc.brakeValue = 1f;
-            if (Input.GetKeyUp(KeyCode.S)) vc.brakeValue = 0f;
-            if (Input.GetKeyDown(KeyCode.D)) vc.steer = 1f;
-            if (Input.GetKeyDown(KeyCode.A)) vc.steer = -1f;
-            if (Input.GetKeyUp(KeyCode.D) || Input.GetKeyUp(KeyCode.A)) vc.steer = 0f;
-        }
+        if (vc != null) KeyboardStep(vc);
 
         if (!controller_connected) return;
         GamepadStep(vc);
     }
+
+    /// <summary>
+    /// W, S, A and D drive in every mode, as the pedals and steering buttons do: a key held counts
+    /// from the frame the drive starts, the brake ends cruise control and lights the brake lamps,
+    /// and a steering key wins over tilt and the on-screen wheel while it is held.
+    /// </summary>
+    private void KeyboardStep(VehicleController vc)
+    {
+        var bus = vehicle;
+        bool w = Input.GetKey(KeyCode.W), s = Input.GetKey(KeyCode.S);
+        if (w) vc.gas = 1f;
+        if (Input.GetKeyUp(KeyCode.W)) vc.gas = 0f;
+        if (Input.GetKeyDown(KeyCode.W) || (w && bus != null && bus.cruiseControl)) bus?.CruiseControl(false);
+        if (s)
+        {
+            vc.brakeValue = 1f;
+            bus?.CruiseControl(false);
+            if (!keyBraking) bus?.StopLights(true);
+            keyBraking = true;
+        }
+        else if (keyBraking)
+        {
+            vc.brakeValue = 0f;
+            bus?.StopLights(false);
+            keyBraking = false;
+        }
+        bool a = Input.GetKey(KeyCode.A), d = Input.GetKey(KeyCode.D);
+        vc.keySteer = (d ? 1f : 0f) - (a ? 1f : 0f);
+        if (d && !a) vc.steer = 1f;
+        else if (a && !d) vc.steer = -1f;
+        if (Input.GetKeyUp(KeyCode.D) || Input.GetKeyUp(KeyCode.A)) vc.steer = a != d ? vc.keySteer : 0f;
+    }
+
+    private bool keyBraking;
 
     private void GamepadStep(VehicleController? vc)
     {

@@ -48,7 +48,7 @@ public partial class MainGameplay
     public static int GetVehID(int slot)
     {
         var owned = Level.GetOwnedVehicles();
-        return slot >= 0 && slot < owned.Length ? owned[slot] : 0;
+        return slot >= 0 && slot < owned.Length ? CheckedVehicleId(owned[slot]) : 0;
     }
 
     /// <summary>Six hex digits (red, green, blue) as an opaque colour; unreadable digits read as 0.</summary>

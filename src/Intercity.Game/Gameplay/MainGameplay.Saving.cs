@@ -37,8 +37,11 @@ public partial class MainGameplay : IApplicationQuitHandler
             if (map != null && map.id.Length > 0) Level.SetMap(map.id);
             if (tempVehicle != null)
             {
-                Level.SetVehiclePos(tempVehicle.transform.position);
-                Level.SetVehicleRot(tempVehicle.transform.eulerAngles);
+                // The piece and the place on it go together, so a restart finds the bus where it was.
+                var (pos, euler) = PlaceToSave();
+                Level.SetVehiclePos(pos);
+                Level.SetVehicleRot(euler);
+                if (map != null && map.id.Length > 0) Level.SetMap(map.id);
             }
             if (current_route != null)
             {
@@ -70,6 +73,20 @@ public partial class MainGameplay : IApplicationQuitHandler
             counted_km = drivenKm;
             counted_seconds = playedSeconds;
         }
+    }
+
+    /// <summary>
+    /// The bus's place, or the piece's start point when the bus is not on the loaded piece (it fell
+    /// through or left the world): a save never stores a place the next drive would fall from.
+    /// </summary>
+    private (System.Numerics.Vector3 pos, System.Numerics.Vector3 euler) PlaceToSave()
+    {
+        var t = tempVehicle!.transform;
+        if (IsOnLoadedPiece(t.position)) return (t.position, t.eulerAngles);
+        ReportOnce("The bus is off the piece " + (map?.id ?? "") + "; the save keeps the piece's start point instead");
+        var start = map?.init_spawn;
+        var pos = start?.position ?? spawnPos;
+        return (pos + new System.Numerics.Vector3(0f, 2.5f, 0f), MathUtil.ToEuler(start?.rotation ?? spawnRot));
     }
 
     /// <summary>Closing the window mid-drive keeps the drive, as leaving through the pause menu does.</summary>

@@ -70,6 +70,9 @@ public partial class MainGameplay
     public bool isRaining;
     public bool disable_fog;
 
+    /// <summary>The stored map named no piece: the drive starts at the default city's start point.</summary>
+    private bool storedPlaceLost;
+
     /// <summary>False until activation has finished; the frame loop waits for it.</summary>
     public bool go;
     private bool firstFrameDone;
@@ -91,6 +94,7 @@ public partial class MainGameplay
         }
 
         paused = false;
+        jobspanel_on = false;
         AudioListener.volume = 0f;
         WarmLabelTexts();
 
@@ -101,8 +105,14 @@ public partial class MainGameplay
         {
             mapId = Level.GetMultiplayerMap();
             Log.Info("MP MAP NAME: " + mapId);
+            mapId = CheckedMapId(mapId, "mp_map", out _);
         }
-        else mapId = Level.GetMap();
+        else
+        {
+            mapId = CheckedMapId(Level.GetMap(), "map", out storedPlaceLost);
+            // The drive's map is what the frame code and the next save read; it names a piece from here on.
+            if (storedPlaceLost) Level.SetMap(mapId);
+        }
 
         tempMap = Resources.Spawn("Maps/" + GetMapName(mapId), Vector3.Zero, Quaternion.Identity);
         map = tempMap?.GetComponent<Map>();
@@ -118,10 +128,11 @@ public partial class MainGameplay
         SpawnBus();
         if (Multiplayer || Level.GetSavedOnce() != 0) PlaceMinimapMarker();
 
-        if (!Multiplayer && Level.GetSavedOnce() != 0 && Level.GetRoute() == 1)
+        if (!Multiplayer && Level.GetSavedOnce() != 0 && Level.GetRoute() == 1
+            && CheckedStoredJob(out int jobDest, out int jobReward, out float jobDistance, out float jobMood))
         {
-            AttachRoute(Level.GetJobDestCity(), Level.GetJobReward(), Level.GetJobDistance());
-            mood_level = Level.GetPassMood();
+            AttachRoute(jobDest, jobReward, jobDistance);
+            mood_level = jobMood;
             vehicle?.FinishAddingSitPassengers();
             UpdateDashbaord();
         }
@@ -130,7 +141,7 @@ public partial class MainGameplay
         TakeBusControls();
         SpawnGarageCopy();
 
-        sky_script?.SetHour(Multiplayer ? 12f : Level.GetGameTime());
+        sky_script?.SetHour(Multiplayer ? 12f : CheckedGameTime());
         Weather();
 
         StartTraffic();
@@ -162,11 +173,8 @@ public partial class MainGameplay
         int id = GetVehID(slot);
         Vector3 pos;
         Quaternion rot;
-        if (!Multiplayer && Level.GetSavedOnce() != 0)
-        {
-            pos = Level.GetVehiclePos();
-            rot = MathUtil.FromEuler(Level.GetVehicleRot());
-        }
+        if (!Multiplayer && Level.GetSavedOnce() != 0 && !storedPlaceLost)
+            (pos, rot) = CheckedSavedPlace();
         else
         {
             pos = spawnPos + new Vector3(0f, 2.5f, 0f);
@@ -205,13 +213,13 @@ public partial class MainGameplay
     {
         if (vehicle == null) return;
         int slot = CurrentSlot;
-        float fuel = Level.GetFuel(slot);
+        float fuel = CheckedFuel(slot, vehicle.fuel_tank_capacity);
         if (fuel >= 0f)
         {
             vehicle.current_fuel_left = fuel;
             vehicle.fuel_percent = vehicle.fuel_tank_capacity > 0 ? fuel / vehicle.fuel_tank_capacity : 0f;
         }
-        vehicle.damage = Level.GetVehicleDamage(slot);
+        vehicle.damage = CheckedDamage(slot);
     }
 
     private static int CurrentSlot => Multiplayer ? PlayerPrefs.GetInt("vehiclemp", 0) : Level.GetVehicle();

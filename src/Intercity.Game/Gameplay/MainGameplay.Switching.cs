@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Intercity.Engine;
 
@@ -63,7 +64,7 @@ public partial class MainGameplay
     private Routine? coverFade, labelFade, volumeFade;
 
     /// <summary>One fade per widget at a time: a new one stops the one still running.</summary>
-    private void Fade(ref Routine? running, System.Collections.IEnumerator next)
+    private void Fade(ref Routine? running, IEnumerator next)
     {
         StopCoroutine(running);
         running = StartCoroutine(next);
@@ -123,10 +124,29 @@ public partial class MainGameplay
     private void EndSwitchFade()
     {
         Time.timeScale = 1f;
-        if (transition != null) Fade(ref coverFade, FadeOuter(transition, 0.5f));
-        if (loading_label != null) Fade(ref labelFade, FadeOuter(loading_label, 0.5f));
+        if (transition != null) Fade(ref coverFade, UncoverAfterSwitch(transition, 0.5f));
+        if (loading_label != null) Fade(ref labelFade, UncoverAfterSwitch(loading_label, 0.5f));
         Fade(ref volumeFade, VolumeFader(true, 0.5f));
         if (Level.GetDrivingMode() == 2) ShowWheel(true);
+    }
+
+    /// <summary>
+    /// The cover stays whole over the switch's frame and the two after it, where the new piece is
+    /// first drawn and its plants swapped; a long frame then cannot skip the fade either.
+    /// </summary>
+    private IEnumerator UncoverAfterSwitch(Widget w, float d)
+    {
+        w.alpha = 1f;
+        for (int i = 0; i < 3; i++) yield return null;
+        float t = 0f;
+        while (t < d)
+        {
+            t += MathF.Min(Time.deltaTime, 1f / 30f);
+            w.alpha = MathF.Max(0f, 1f - t / d);
+            yield return null;
+        }
+        w.alpha = 0f;
+        w.gameObject.SetActive(false);
     }
 
     /// <summary>The bus (and its trailer) at the entry point, 1.9 m up, driving on at the speed it had.</summary>

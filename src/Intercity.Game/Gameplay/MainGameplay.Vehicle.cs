@@ -139,6 +139,8 @@ public partial class MainGameplay
     /// <summary>0: the bus drove onto the depot point; 1: open the job board.</summary>
     public void PointWarehouse(int p)
     {
+        // No board during a job, on a piece without a station, or over one already open.
+        if (current_route != null || (p != 0 && !CanOpenJobBoard())) return;
         current_point_id = 4;
         if (p == 0) ShowPointPrompt(4);
         else OpenJobBoard();
@@ -181,21 +183,16 @@ public partial class MainGameplay
             vController.gas = 0f;
         }
         HideMainPanels(false);
+        steering_wheel?.SetActive(false);
         Panel_Warehouse_0?.Hide(true);
-        jobspanel_on = true;
+        AddJobsToPanel();
+        Panel_Warehouse_1?.Show(true);
     }
 
     private void ShowBrokenBusOffer() => Panel_BrokenBus?.Show(true);
 
     /// <summary>Refreshes the pause menu's statistics (money after a fine).</summary>
     public void RefreshPauseStatistics() => pause_menu?.UpdateStats();
-
-    /// <summary>The bus finished unloading at its destination; paying and closing the job follows here.</summary>
-    public void JobComplete()
-    {
-        job_complete_calls++;
-        Log.Info("Job complete at " + Level.GetMap());
-    }
 
     public int job_complete_calls;
 }

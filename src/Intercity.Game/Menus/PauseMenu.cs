@@ -15,12 +15,26 @@ public class PauseMenu : Component
     /// <summary>The main pause panel (panel 0).</summary>
     public GameObject? panel_mainpause;
 
+    /// <summary>The confirmation before the current job is cancelled.</summary>
+    public GameObject? panel_cancel_job;
+    /// <summary>The main panel's cancel-job button, there only while a job runs.</summary>
+    public GameObject? btn_cancel_job;
+    public const int CancelJobPanel = 9;
+
     public virtual void SetPanel(int p)
     {
         last_panel = currentPanel;
         currentPanel = p;
         panel_mainpause?.SetActive(p == 0);
+        panel_cancel_job?.SetActive(p == CancelJobPanel);
         UpdateStats();
+    }
+
+    /// <summary>Every panel's back button.</summary>
+    public virtual void Back()
+    {
+        if (currentPanel == 0) main?.Pause(false);
+        else SetPanel(0);
     }
 
     public Label? val_xp, val_money, val_level;
@@ -32,5 +46,6 @@ public class PauseMenu : Component
         if (val_xp != null) val_xp.text = xp > 0 ? xp.ToString("#,###", System.Globalization.CultureInfo.InvariantCulture) : "0";
         if (val_money != null) val_money.text = Level.GetMoney().ToString("#,###", System.Globalization.CultureInfo.InvariantCulture) + " €";
         if (val_level != null) val_level.text = Level.GetLevel().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        btn_cancel_job?.SetActive(main?.current_route != null && Level.multiplayer == 0);
     }
 }

@@ -315,8 +315,14 @@ public static class Level
             float sensitivity = GetSensitivity();
             int deviceRange = GetDeviceRange();
             int gear = GetGear();
+            // The desktop window is the machine's business, not the career's: it survives too.
+            var window = new List<(string key, int value)>();
+            foreach (var key in DisplaySettings.Keys)
+                if (PlayerPrefs.HasKey(key)) window.Add((key, PlayerPrefs.GetInt(key, 0)));
 
             PlayerPrefs.DeleteAll();
+
+            foreach (var (key, value) in window) PlayerPrefs.SetInt(key, value);
 
             SetDrivingMode(drivingMode);
             SetSensitivity(sensitivity);

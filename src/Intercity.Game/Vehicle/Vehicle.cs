@@ -508,9 +508,10 @@ public partial class Vehicle : Component
     private void WalkOut(int k)
     {
         if (pass_exit_point0 == null) return;
-        var fig = Resources.Spawn("Humans/human" + k, pass_exit_point0.position, Quaternion.Identity);
+        var fig = FigurePool.Get(world, k, pass_exit_point0.position, Quaternion.Identity);
         var human = fig?.GetComponent<Human>();
-        if (human == null) return;
+        if (human == null) { FigurePool.Release(fig); return; }
+        human.ResetFigure();
         var station = CurrentStation();
         var paths = station?.human_paths_exit;
         WalkPath? path = paths != null && k < paths.Length ? paths[k] : null;
@@ -519,7 +520,7 @@ public partial class Vehicle : Component
         var follower = human.spline_move;
         if (follower != null)
         {
-            follower.Follow(human.waypoints, follower.speed);
+            follower.Follow(human.waypoints, human.walk_speed);
             follower.Stop();
             var pts = follower.points;
             if (pts.Count > 0) pts[0] = pass_exit_point0.position;

@@ -18,6 +18,8 @@ public class VehicleController : CarController
     public float brakeValue;
     public float handbrakeValue;
     public float steer;
+    /// <summary>Steering from a held key, −1..1; while not 0 it wins over tilt, the wheel and the pad.</summary>
+    public float keySteer;
     public float clutch;
     /// <summary>False while a gear request waits to be handed to the gearbox.</summary>
     public bool changed_gear = true;
@@ -113,7 +115,8 @@ public class VehicleController : CarController
         startEngineInput = realmode && start_engine;
 
         // 3. Steering: the pad wins; tilt fades out with speed (last frame's reading).
-        if (controller_connected) steerInput = Input.GetAxis("Horizontal") * 0.5f;
+        if (keySteer != 0f) steerInput = keySteer;
+        else if (controller_connected) steerInput = Input.GetAxis("Horizontal") * 0.5f;
         else if (drivingMode == 0 || drivingMode == 3) steerInput = (1f - vehicleSpeed / 200f) * Input.acceleration.X * steerSensitivity;
         else steerInput = steer;
 

@@ -39,10 +39,10 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void The_menu_starts_on_the_test_street_until_the_real_menu_exists()
+    public void The_game_opens_on_the_intro_and_the_start_option_picks_the_menu_or_the_drive()
     {
-        var scene = GameSession.PickStartScene("menu");
-        Assert.True(scene == "MainMenu" || scene == Intercity.Content.Scenes.TestScene.Name, scene);
+        Assert.Equal(("Intro", "MainMenu", "LoadGameplay"),
+            (GameSession.PickStartScene(null), GameSession.PickStartScene("menu"), GameSession.PickStartScene("gameplay")));
     }
 
     [Fact]
@@ -59,7 +59,7 @@ public class CommandLineTests
     {
         var dir = DesktopProcess.TempDir();
         File.WriteAllText(Path.Combine(dir, "s.txt"), "0.2 key press W\n0.5 dump half.json\n");
-        var run = DesktopProcess.Run(window: false, dir, "--data-dir", dir, "--headless", "--frames", "120", "--fixed-dt", "0.0166667", "--input-script", "s.txt", "--screenshot", "x.png");
+        var run = DesktopProcess.Run(window: false, dir, "--data-dir", dir, "--scene", "TestScene", "--headless", "--frames", "120", "--fixed-dt", "0.0166667", "--input-script", "s.txt", "--screenshot", "x.png");
         Assert.True(run.ExitCode == 0, "exit " + run.ExitCode + ": " + run.Stderr);
         Assert.Contains("Frames: 120;", run.Stderr);
         Assert.Matches(new Regex(@"steady-state allocation: 0 bytes in \d+ frames"), run.Stderr);

@@ -25,7 +25,7 @@ public class WindowTests : IClassFixture<WindowTests.StreetShot>
             if (DesktopProcess.XvfbRun == null) return;
             var dir = DesktopProcess.TempDir();
             Path = System.IO.Path.Combine(dir, "street.png");
-            Run = DesktopProcess.Run(window: true, dir, "--data-dir", dir, "--frames", "120", "--fixed-dt", "0.0166667", "--screenshot", Path);
+            Run = DesktopProcess.Run(window: true, dir, "--data-dir", dir, "--scene", TestScene.Name, "--frames", "120", "--fixed-dt", "0.0166667", "--screenshot", Path);
         }
     }
 

@@ -83,3 +83,54 @@ public class ControlsTests
         Assert.False(d.Main.Panel_DrivingMode!.active);
     }
 }
+
+/// <summary>The keyboard drives in every mode, as a desktop player expects.</summary>
+public class KeyboardDrivingTests
+{
+    [Theory]
+    [InlineData(0)] // tilt
+    [InlineData(1)] // buttons
+    [InlineData(2)] // on-screen wheel
+    [InlineData(3)] // real
+    public void A_and_D_steer_in_every_driving_mode(int mode)
+    {
+        using var d = new DriveFixture(() => { Level.SetSetDrivingPopup(1); Level.SetDrivingMode(mode); });
+        d.Run(0.5f);
+        var vc = d.Main.vController!;
+        d.Host.KeyDown(KeyCode.D);
+        d.Run(0.3f);
+        Assert.Equal(1f, vc.steerInput);
+        d.Host.KeyUp(KeyCode.D);
+        d.Host.KeyDown(KeyCode.A);
+        d.Run(0.3f);
+        Assert.Equal(-1f, vc.steerInput);
+        d.Host.KeyUp(KeyCode.A);
+        d.Run(0.3f);
+        Assert.Equal(0f, vc.steerInput, 3);
+    }
+
+    [Fact]
+    public void W_held_from_the_first_frame_drives_off_and_S_ends_cruise_control_with_the_brake_lamps_lit()
+    {
+        using var d = new DriveFixture(() => { Level.SetSetDrivingPopup(1); Level.SetDrivingMode(1); },
+            beforeBoot: h => h.KeyDown(KeyCode.W));
+        d.Run(8f);
+        Assert.True(d.Main.vController!.vehicleSpeed_Km > 20f, "speed " + d.Main.vController.vehicleSpeed_Km);
+
+        d.Host.KeyUp(KeyCode.W);
+        d.Host.TapKey(KeyCode.T);
+        d.Run(0.5f);
+        Assert.True(d.Bus.cruiseControl);
+        Assert.DoesNotContain(d.Bus.stops, l => l.isOn);
+        d.Host.KeyDown(KeyCode.S);
+        d.Run(0.3f);
+        Assert.False(d.Bus.cruiseControl);
+        Assert.Equal(1f, d.Main.vController.brakeValue);
+        Assert.NotEmpty(d.Bus.stops);
+        Assert.All(d.Bus.stops, l => Assert.True(l.isOn));
+        d.Host.KeyUp(KeyCode.S);
+        d.Run(0.3f);
+        Assert.Equal(0f, d.Main.vController.brakeValue);
+        Assert.DoesNotContain(d.Bus.stops, l => l.isOn);
+    }
+}

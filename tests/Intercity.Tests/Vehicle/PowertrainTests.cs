@@ -70,6 +70,78 @@ public class PowertrainTests
         Assert.True(d.rpm >= d.idleRPM);
     }
 
+    [Theory]
+    [InlineData(2, 0.6f, true)]   // first gear, some throttle: the coach pulls away
+    [InlineData(2, 1.0f, true)]
+    [InlineData(2, 0.0f, false)]  // no throttle: the engine dies against the load
+    [InlineData(5, 0.6f, false)]  // fourth gear from a standstill: it dies too
+    public void Real_mode_pulls_away_when_the_clutch_comes_up_with_throttle_and_stalls_only_when_done_badly(int gear, float gas, bool pullsAway)
+    {
+        using var rig = new BusRig(profile: () => Level.SetDrivingMode(3));
+        var d = rig.vc.drivetrain!;
+        d.autoClutch = false;
+        d.automatic = false;
+        d.canStall = true;
+        rig.vc.handbrakeValue = 0f;
+        rig.Settle(0.5f);
+        rig.vc.clutch = 1f;
+        rig.vc.gear_to_change = gear;
+        rig.vc.gas = gas;
+        rig.Run(1f);
+        rig.vc.clutch = 0f;
+        rig.Run(5f);
+        Assert.Equal(pullsAway, d.engineRunning);
+        if (pullsAway)
+        {
+            Assert.True(rig.SpeedKmh > 8f, "speed " + rig.SpeedKmh);
+            Assert.Equal(1f, d.clutchEngagement);
+        }
+    }
+
+    [Fact]
+    public void An_automatic_upshift_cuts_the_torque_so_the_engine_never_flares_past_the_shift_point()
+    {
+        using var rig = new BusRig();
+        var d = rig.vc.drivetrain!;
+        rig.Settle(0.5f);
+        rig.vc.handbrakeValue = 0f;
+        rig.vc.GearForward();
+        rig.vc.gas = 1f;
+        float maxDuringShift = 0f;
+        int shifts = 0, lastGear = d.gear;
+        rig.RunUntil(() =>
+        {
+            if (d.gear > lastGear && lastGear >= 2) shifts++;
+            lastGear = d.gear;
+            if (d.shifting) maxDuringShift = MathF.Max(maxDuringShift, d.rpm);
+            return rig.SpeedKmh >= 60f;
+        }, 60f);
+        Assert.True(shifts >= 2, "shifts " + shifts);
+        Assert.InRange(maxDuringShift, d.idleRPM, d.shiftUpRPMFullThrottle + 60f);
+    }
+
+    [Fact]
+    public void A_low_gear_at_speed_is_refused_by_the_automatic_and_never_spins_the_engine_past_its_limit()
+    {
+        using var host = new HeadlessHost(BusRig.Dt);
+        var d = Engine(host, x => x.gear = 6);
+        float omega = 1400f / 60f * MathF.Tau / d.CurrentRatio;
+        d.Step(0.01f, 0.5f, 0f, omega);
+        d.Shift(2);
+        Assert.Equal(6, d.gear);
+        d.Shift(5); // one down is fine: about 1950 rpm
+        Assert.Equal(5, d.gear);
+
+        // The driver's own clutch and lever can force it: the engine stops at its limit, the clutch slips.
+        var manual = Engine(host, x => { x.gear = 6; x.autoClutch = false; x.automatic = false; });
+        manual.Step(0.01f, 0.5f, 0f, omega);
+        manual.SetGear(2);
+        for (int i = 0; i < 100; i++) manual.Step(0.01f, 0.5f, 0f, omega);
+        Assert.True(manual.engineRunning);
+        Assert.InRange(manual.rpm, manual.maxRPM, manual.overRevRPM);
+        Assert.True(manual.wheelTorque < 0f, "the slipping clutch brakes the wheels");
+    }
+
     [Fact]
     public void The_automatic_shifts_up_at_speed_and_down_when_the_engine_labours()
     {

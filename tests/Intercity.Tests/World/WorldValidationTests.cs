@@ -29,8 +29,22 @@ public class WorldValidationTests
         new object[] { "exit landing far away", (Action<WorldData>)(w => w.Piece("1")!.exits[0].volume.center += new Vector3(0, 0, 90)), "lands 87 m away" },
         new object[] { "road out without an exit", (Action<WorldData>)(w => w.Piece("ab")!.exits.RemoveAt(1)), "the road leaving at (900, 0) has no switch volume" },
         new object[] { "unknown tag", (Action<WorldData>)(w => w.Piece("ab")!.zones.Add(new VolumeData("low_sped", new Vector3(500, 1, 0), Vector3.One, 0))), "unknown tag \"low_sped\"" },
+        new object[] { "landmark on the road", (Action<WorldData>)(w => w.Piece("ab")!.landmarks.Add(Landmark(new Vector3(500, 0, 14)))), "landmark Gate at (500, 14) stands on the road" },
+        new object[] { "landmark over an arrival", (Action<WorldData>)(w => w.Piece("ab")!.landmarks.Add(Landmark(new Vector3(875, 0, 30), 40))), "stands on an arrival" },
+        new object[] { "landmark in a switch volume", (Action<WorldData>)(w => w.Piece("ab")!.landmarks.Add(Landmark(new Vector3(900, 0, 24.5f)))), "stands in the volume" },
+        new object[] { "river over the road", (Action<WorldData>)(w => w.Piece("ab")!.water.Add(new Vector4(400, 8, 450, 60))), "water at (400, 8) lies over the road" },
         new object[] { "city map id with a highway's path", (Action<WorldData>)(w => w.Piece("1")!.mapPath = "Highways/highway_1"), "loads \"Highways/highway_1\" but its map id names \"Cities/Barcelona\"" },
     };
+
+    private static LandmarkData Landmark(Vector3 at, float radius = 12) => new() { kind = LandmarkKind.Gate, pose = new Pose(at, 0), radius = radius };
+
+    [Fact]
+    public void A_landmark_clear_of_the_road_is_no_fault()
+    {
+        var w = Tiny.World();
+        w.Piece("ab")!.landmarks.Add(Landmark(new Vector3(500, 0, 40)));
+        Assert.Empty(Pieces(w));
+    }
 
     [Theory]
     [MemberData(nameof(BrokenPieces))]

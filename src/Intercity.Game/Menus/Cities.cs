@@ -1,0 +1,75 @@
+using Intercity.Engine;
+
+namespace Intercity.Game;
+
+/// <summary>The start-city chooser of the new-game panel: one button per city, the chosen one lit.</summary>
+public class Cities : Component
+{
+    public static readonly string[] Names =
+    {
+        "Amsterdam", "Barcelona", "Berlin", "Bern", "Bordeaux", "Bruxelles", "Budapest", "Cluj-Napoca",
+        "Frankfurt", "Hamburg", "Lyon", "Madrid", "Milano", "Munchen", "Paris", "Praga",
+        "Roma", "Venezia", "Warszaw", "Wien", "Copenhagen", "Stockholm", "London",
+    };
+
+    public Btn_City[] cities = Array.Empty<Btn_City>();
+    public Label? val_city;
+    public int curr_city;
+    /// <summary>Called after a pick (the panel shows the city's outline and place).</summary>
+    public event Action<int>? onCityChanged;
+
+    /// <summary>The city a new game starts in is lit from the start, so the player sees it before choosing.</summary>
+    public override void Start()
+    {
+        foreach (var c in cities)
+            if (c.id == curr_city) { c.TurnOn(); break; }
+    }
+
+    public void RefreshCities()
+    {
+        foreach (var c in cities) c.TurnOff();
+    }
+
+    public void SetCity(int id)
+    {
+        curr_city = id;
+        if (id >= 0 && id < Names.Length && val_city != null) val_city.text = Names[id].ToUpperInvariant();
+        onCityChanged?.Invoke(id);
+    }
+}
+
+/// <summary>A city's button: lights up when picked, turning every other one off.</summary>
+public class Btn_City : Component, IPressHandler
+{
+    public Cities? cities;
+    public int id;
+    public GameObject? img_off, img_on;
+
+    void IPressHandler.OnPress(bool isDown)
+    {
+        if (!isDown) TurnOn();
+    }
+
+    public void TurnOn()
+    {
+        cities?.SetCity(id);
+        cities?.RefreshCities();
+        ShowOn();
+        // The list and the map both have a button per city: the twin lights up too.
+        if (cities == null) return;
+        foreach (var c in cities.cities)
+            if (c != this && c.id == id) c.ShowOn();
+    }
+
+    private void ShowOn()
+    {
+        img_on?.SetActive(true);
+        img_off?.SetActive(false);
+    }
+
+    public void TurnOff()
+    {
+        img_off?.SetActive(true);
+        img_on?.SetActive(false);
+    }
+}

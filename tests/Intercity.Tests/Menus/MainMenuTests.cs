@@ -1,0 +1,161 @@
+using Intercity.Engine;
+using Intercity.Game;
+
+namespace Intercity.Tests.Menus;
+
+/// <summary>From the main menu into a drive: a new career in a chosen city, or the stored one continued.</summary>
+public class MainMenuTests
+{
+    /// <summary>What a long career leaves in the profile, and whether a new game keeps it.</summary>
+    private static readonly (string key, object value, bool kept)[] Career =
+    {
+        ("drivingmode", 3, true), ("sensitivity", 1.3f, true), ("devicerange", 1, true), ("gear", 1, true),
+        ("desktop_fullscreen", 1, true), ("desktop_window_width", 1600, true), ("desktop_window_height", 900, true),
+        ("money", 123456, false), ("xppoints", 9000, false), ("level", 7, false), ("savedonce", 1, false),
+        ("map", "19", false), ("ownedvehicles", "AQAAAAADAAAA", false), ("vehicle", 1, false), ("onroute", 1, false),
+        ("lang", "German", false), ("Language", "German", false), ("speed", 1, false), ("speedlimiter", 0, false),
+        ("devicerangemanual", 1, false), ("firsttime", 1, false), ("playtimes", 6, false), ("gamerated", 1, false),
+        ("drivingpopup", 1, false), ("screenshot", 4, false), ("youtubesubscribed", 1, false),
+    };
+
+    private static void Store((string key, object value, bool kept) e)
+    {
+        switch (e.value)
+        {
+            case int i: PlayerPrefs.SetInt(e.key, i); break;
+            case float f: PlayerPrefs.SetFloat(e.key, f); break;
+            default: PlayerPrefs.SetString(e.key, (string)e.value); break;
+        }
+    }
+
+    [Fact]
+    public void A_new_game_asks_first_then_starts_in_the_picked_city_keeping_only_the_driving_and_window_settings()
+    {
+        using var m = new MenuFixture(() => { foreach (var e in Career) Store(e); });
+
+        m.Press("btn_new_game");
+        Assert.Contains("newgame_popup_box", m.Visible());
+        m.Press("btn_new_game_yes");
+        Assert.Contains("newgame_box", m.Visible());
+        Assert.Equal("AMSTERDAM", m.Text("val_city"));
+        m.Press("map_city_14");
+        Assert.Equal("PARIS", m.Text("val_city"));
+        m.Press("btn_start_new_game");
+        Assert.Equal(1, Level.loadGame);
+
+        foreach (var e in Career)
+        {
+            if (e.key is "map" or "money") continue;
+            Assert.True(e.kept == m.Store.HasKey(e.key), e.key + (e.kept ? " was erased" : " survived"));
+            if (e.kept && e.value is int i) Assert.Equal(i, PlayerPrefs.GetInt(e.key));
+        }
+        Assert.Equal(1.3f, Level.GetSensitivity());
+        Assert.Equal((10000, 1, "14"), (Level.GetMoney(), Level.GetVehicleStatus(0), Level.GetMap()));
+        Assert.Equal(new[] { 0 }, Level.GetOwnedVehicles());
+
+        // The fade ends in the loading screen, which brings up the drive in Paris.
+        Assert.True(m.Host.StepUntil(() => m.FirstScene == "Gameplay", 2000), "no drive after the start: " + m.FirstScene);
+        m.Host.RunSeconds(0.5f);
+        var main = m.Host.World.FindObjectOfType<MainGameplay>()!;
+        Assert.Equal("14", main.map?.id);
+    }
+
+    [Fact]
+    public void Starting_without_touching_a_city_starts_in_amsterdam_and_the_next_menu_resets_the_sensitivity()
+    {
+        var store = new MemoryPreferenceStore();
+        using (var m = new MenuFixture(() => { Level.SetFirstTime(1); Level.SetSensitivity(1.4f); }, store: store))
+        {
+            m.Press("btn_new_game");
+            m.Press("btn_start_new_game");
+            Assert.Equal("0", Level.GetMap());
+            Assert.Equal(1.4f, Level.GetSensitivity());
+            Assert.Equal(0, Level.GetFirstTime());
+        }
+        // A new game erased the first-run mark: the menu opening next sets the sensitivity back to 1.
+        using var next = new MenuFixture(store: store);
+        Assert.Equal((1, 1f), (Level.GetFirstTime(), Level.GetSensitivity()));
+    }
+
+    [Fact]
+    public void Continue_without_a_saved_game_opens_the_city_choice_and_never_drives_an_empty_profile()
+    {
+        using var m = new MenuFixture();
+        m.Press("btn_continue_game");
+        Assert.Contains("newgame_box", m.Visible());
+        m.Host.RunSeconds(2f);
+        Assert.Equal(("MainMenu", 0, 0), (m.FirstScene, Level.loadGame, Level.GetMoney()));
+    }
+
+    [Fact]
+    public void Continue_with_a_saved_game_drives_on_from_the_stored_city_with_its_money()
+    {
+        using var m = new MenuFixture(() =>
+        {
+            Level.SetSavedOnce(1);
+            Level.SetMoney(4321);
+            Level.SetMap("12");
+        });
+        m.Press("btn_continue_game");
+        Assert.True(m.Host.StepUntil(() => m.FirstScene == "Gameplay", 2000), "no drive after continue: " + m.FirstScene);
+        m.Host.RunSeconds(0.5f);
+        Assert.Equal(("12", 4321), (m.Host.World.FindObjectOfType<MainGameplay>()!.map?.id, Level.GetMoney()));
+    }
+
+    [Fact]
+    public void The_back_key_goes_up_one_panel_and_twice_within_two_seconds_on_the_main_panel_asks_to_leave()
+    {
+        using var m = new MenuFixture();
+        m.Press("btn_settings");
+        m.Host.TapKey(KeyCode.Escape);
+        m.Host.RunSeconds(0.6f);
+        Assert.Equal(MainMenu.Main, m.Menu.currentPanel);
+
+        m.Host.TapKey(KeyCode.Escape);
+        m.Host.RunSeconds(2.5f);
+        m.Host.TapKey(KeyCode.Escape);
+        Assert.Equal(MainMenu.Main, m.Menu.currentPanel); // too late: the window starts again
+        m.Host.RunSeconds(0.5f);
+        m.Host.TapKey(KeyCode.Escape);
+        m.Host.RunSeconds(0.6f);
+        Assert.Equal(MainMenu.BeforeExit, m.Menu.currentPanel);
+        Assert.Contains("exit_box", m.Visible());
+        m.Press("btn_quit");
+        Assert.True(m.Host.World.quitRequested);
+    }
+
+    [Theory]
+    [InlineData(3, 0, false)]
+    [InlineData(4, 0, true)]
+    [InlineData(8, 0, true)]
+    [InlineData(8, 1, false)]
+    public void The_rating_request_shows_on_every_fourth_opening_until_the_player_rated(int opening, int rated, bool shown)
+    {
+        using var m = new MenuFixture(() =>
+        {
+            Level.SetPlayTimes(opening - 1);
+            Level.SetGameRated(rated);
+        });
+        Assert.Equal(opening, Level.GetPlayTimes());
+        Assert.Equal(shown, m.Visible().Contains("rate_box"));
+        if (!shown) return;
+        m.Press("btn_rate");
+        Assert.Equal((1, MainMenu.Main), (Level.GetGameRated(), m.Menu.currentPanel));
+    }
+
+    [Fact]
+    public void No_button_leads_to_a_panel_that_is_not_built()
+    {
+        using var m = new MenuFixture();
+        foreach (var go in m.Host.World.AllObjects())
+        {
+            var b = go.GetComponent<MainMenu_Buttons>();
+            if (b != null) Assert.False(b.multiplayer || b.next_settings || b.invite_players || b.advertisment, go.name + " leads to a panel that is not built");
+        }
+        foreach (var name in new[] { "btn_continue_game", "btn_new_game", "btn_settings", "btn_about", "btn_before_quit" })
+        {
+            Assert.Contains(name, m.Visible());
+        }
+        Assert.DoesNotContain("btn_multiplayer", m.Visible());
+    }
+}
