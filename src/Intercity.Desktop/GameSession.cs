@@ -99,8 +99,44 @@ internal sealed class GameSession : IDisposable
         Host.Boot(scene);
     }
 
+    private volatile bool stopAsked;
+
+    /// <summary>Ends the run after the frame in progress, saving as closing the window does. Safe from any thread.</summary>
+    public void RequestStop() => stopAsked = true;
+
+    public bool StopAsked => stopAsked;
+
     /// <summary>Runs frames until the frame count, a quit, or the window closing. Returns the exit code.</summary>
     public int Run(IFrameSurface? surface)
+    {
+        int code;
+        try { code = RunFrames(surface); }
+        catch (Exception e)
+        {
+            // A fault in the frame loop still keeps the drive: save, then report the failure.
+            Console.Error.WriteLine("Intercity: the game stopped: " + e);
+            SaveOnExit();
+            return 1;
+        }
+        SaveOnExit();
+        if (script != null) Failures.AddRange(script.Failures);
+        Log.Info($"Frames: {FramesRun}; steady-state allocation: {SteadyBytes} bytes in {SteadyFrames} frames; median frame {MedianFrameMs:F2} ms");
+        if (code != 0 || Failures.Count > 0) return 3;
+        return 0;
+    }
+
+    private bool saved;
+
+    /// <summary>The drive saves before the program ends, whichever way it ends; once.</summary>
+    private void SaveOnExit()
+    {
+        if (saved) return;
+        saved = true;
+        try { World.NotifyApplicationQuit(); }
+        catch (Exception e) { Console.Error.WriteLine("Intercity: the drive could not be saved: " + e.Message); }
+    }
+
+    private int RunFrames(IFrameSurface? surface)
     {
         // Without a window and without a fixed step, frames still advance as at 60 per second.
         bool realClock = surface != null && options.FixedDt == null;
@@ -125,7 +161,7 @@ internal sealed class GameSession : IDisposable
                 lastTime = now;
             }
 
-            bool last = surface != null && surface.ShouldClose;
+            bool last = (surface != null && surface.ShouldClose) || stopAsked;
             outputs.Clear();
             script?.BeforeFrame(elapsed, World, outputs);
             surface?.PollInput(World);
@@ -143,7 +179,7 @@ internal sealed class GameSession : IDisposable
                         failed |= !WriteScreenshot(surface, e.Name!);
                         break;
                     case ScriptAction.Dump:
-                        StateDump.Write(World, e.Name!, FramesRun + 1);
+                        failed |= !WriteDump(e.Name!);
                         break;
                     case ScriptAction.Quit:
                         last = true;
@@ -168,13 +204,21 @@ internal sealed class GameSession : IDisposable
             if (last) break;
         }
 
-        // The drive saves before the program ends, whichever way it was closed.
-        World.NotifyApplicationQuit();
+        return failed ? 3 : 0;
+    }
 
-        if (script != null) Failures.AddRange(script.Failures);
-        Log.Info($"Frames: {FramesRun}; steady-state allocation: {SteadyBytes} bytes in {SteadyFrames} frames; median frame {MedianFrameMs:F2} ms");
-        if (failed || Failures.Count > 0) return 3;
-        return 0;
+    private bool WriteDump(string path)
+    {
+        try
+        {
+            StateDump.Write(World, path, FramesRun + 1);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("Dump " + path + " could not be written: " + e.Message);
+            return false;
+        }
     }
 
     private static bool WriteScreenshot(IFrameSurface? surface, string path)

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Intercity.Desktop.Window;
 using Intercity.Engine;
 
@@ -17,6 +18,36 @@ public static class Program
         {
             Console.Error.WriteLine("Intercity: the game stopped: " + e);
             return 1;
+        }
+    }
+
+    /// <summary>
+    /// SIGTERM, SIGINT (Ctrl+C) and SIGHUP end the run after the current frame, saving as closing
+    /// the window does; a second signal while that is under way ends the program at once.
+    /// </summary>
+    private static IDisposable StopOnSignals(GameSession session)
+    {
+        void Handle(PosixSignalContext ctx)
+        {
+            if (session.StopAsked) return;
+            ctx.Cancel = true;
+            Console.Error.WriteLine("Intercity: " + ctx.Signal + " received; saving and ending");
+            session.RequestStop();
+        }
+        var registrations = new List<PosixSignalRegistration>();
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+        {
+            try { registrations.Add(PosixSignalRegistration.Create(signal, Handle)); }
+            catch (PlatformNotSupportedException) { }
+        }
+        return new Registrations(registrations);
+    }
+
+    private sealed class Registrations(List<PosixSignalRegistration> list) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var r in list) r.Dispose();
         }
     }
 
@@ -68,6 +99,7 @@ public static class Program
             // Straight into the drive from the stored profile, as the menu's Continue does.
             if (options.Start == "gameplay") Intercity.Game.Level.PrepareContinue();
             using var session = new GameSession(options, script);
+            using var signals = StopOnSignals(session);
             if (options.Headless)
             {
                 session.Boot(scene);

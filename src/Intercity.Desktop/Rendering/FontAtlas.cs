@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Intercity.Engine;
 using Raylib_cs;
@@ -41,20 +40,7 @@ internal sealed unsafe class FontAtlas : IDisposable
     public float Scale { get; private set; }
     private bool ownsTexture;
 
-    public static int[] Codepoints()
-    {
-        var cps = new List<int>();
-        for (int c = 32; c < 127; c++) cps.Add(c);
-        for (int c = 160; c < 0x180; c++) cps.Add(c);
-        cps.AddRange(new[]
-        {
-            0x218, 0x219, 0x21A, 0x21B,                                  // Romanian comma letters
-            0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E,
-            0x2022, 0x2026, 0x2030, 0x2039, 0x203A, 0x20AC, 0x2122,
-            0x2190, 0x2191, 0x2192, 0x2193, 0x25B2, 0x25B6, 0x25BC, 0x25C0, 0x2713,
-        });
-        return cps.ToArray();
-    }
+    public static int[] Codepoints() => FontMetrics.Codepoints();
 
     public FontAtlas(float scale)
     {
@@ -217,43 +203,28 @@ internal sealed unsafe class FontAtlas : IDisposable
     }
 
     /// <summary>The font file fontconfig picks for the sans family, or a well-known path.</summary>
-    public static string? FindFontFile()
-    {
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{file}");
-            psi.ArgumentList.Add("DejaVu Sans");
-            using var p = Process.Start(psi);
-            if (p != null)
-            {
-                var path = p.StandardOutput.ReadToEnd().Trim();
-                p.WaitForExit(3000);
-                if (path.Length > 0 && File.Exists(path) && IsTrueType(path)) return path;
-            }
-        }
-        catch (System.ComponentModel.Win32Exception) { }
-        catch (InvalidOperationException) { }
-        foreach (var known in new[] { "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/dejavu/DejaVuSans.ttf", "C:\\Windows\\Fonts\\arial.ttf" })
-            if (File.Exists(known)) return known;
-        return null;
-    }
-
-    private static bool IsTrueType(string path)
-        => path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
+    public static string? FindFontFile() => FontMetrics.FindFontFile();
 
     /// <summary>Width of a run of text at a face and scale, in pixels.</summary>
-    public float Measure(ReadOnlySpan<char> text, Face face, float scale)
+    public float Measure(ReadOnlySpan<char> text, Face face, float scale) => TextLines.Measure(text, Widths(face, scale));
+
+    private readonly FaceWidths widths = new();
+
+    /// <summary>The widths of a face at a scale, for line breaking (one shared instance: no allocation).</summary>
+    public IGlyphWidths Widths(Face face, float scale)
     {
-        float w = 0, line = 0;
-        for (int i = 0; i < text.Length; i++)
-        {
-            char ch = text[i];
-            if (ch == '\n') { w = MathF.Max(w, line); line = 0; continue; }
-            line += face.glyphs[IndexOf(ch)].advance * scale;
-        }
-        return MathF.Max(w, line);
+        widths.atlas = this;
+        widths.face = face;
+        widths.scale = scale;
+        return widths;
+    }
+
+    private sealed class FaceWidths : IGlyphWidths
+    {
+        public FontAtlas atlas = null!;
+        public Face face = null!;
+        public float scale;
+        public float Advance(char c) => face.glyphs[atlas.IndexOf(c)].advance * scale;
     }
 
     private void Release()

@@ -425,42 +425,7 @@ internal sealed class UIRenderer
         t.lines.Clear();
 
         var face = fonts.Pick(px);
-        float k = px / face.size;
-        int lineStart = 0, lastSpace = -1;
-        float w = 0;
-        for (int i = 0; i < text.Length; i++)
-        {
-            char ch = text[i];
-            if (ch == '\n')
-            {
-                t.lines.Add((lineStart, i - lineStart, w));
-                lineStart = i + 1;
-                w = 0;
-                lastSpace = -1;
-                continue;
-            }
-            float adv = face.glyphs[fonts.IndexOf(ch)].advance * k;
-            if (l.wrap && w + adv > width + 0.5f && i > lineStart && ch != ' ')
-            {
-                if (lastSpace > lineStart)
-                {
-                    t.lines.Add((lineStart, lastSpace - lineStart, fonts.Measure(text.AsSpan(lineStart, lastSpace - lineStart), face, k)));
-                    lineStart = lastSpace + 1;
-                    w = fonts.Measure(text.AsSpan(lineStart, i - lineStart), face, k);
-                }
-                else
-                {
-                    t.lines.Add((lineStart, i - lineStart, w));
-                    lineStart = i;
-                    w = 0;
-                }
-                lastSpace = -1;
-            }
-            if (ch == ' ') lastSpace = i;
-            w += adv;
-        }
-        t.lines.Add((lineStart, text.Length - lineStart, w));
-        if (l.maxLines > 0 && t.lines.Count > l.maxLines) t.lines.RemoveRange(l.maxLines, t.lines.Count - l.maxLines);
+        TextLines.Break(text, width, l.wrap, l.maxLines, fonts.Widths(face, px / face.size), t.lines);
         return t;
     }
 }

@@ -128,7 +128,9 @@ public sealed partial class GameWorld : IDisposable
                 for (int i = 0; i < fixedList.Count; i++)
                 {
                     var c = fixedList[i];
-                    if (c.rtEnabled && c.rtStarted) c.FixedUpdate();
+                    if (!c.rtEnabled || !c.rtStarted) continue;
+                    try { c.FixedUpdate(); }
+                    catch (Exception e) { ReportTick(c, "FixedUpdate", e); }
                 }
                 Physics.Step(Clock.fixedDeltaTime);
                 Clock.inFixedStep = false;
@@ -138,7 +140,9 @@ public sealed partial class GameWorld : IDisposable
             for (int i = 0; i < updateList.Count; i++)
             {
                 var c = updateList[i];
-                if (c.rtEnabled && c.rtStarted) c.Update();
+                if (!c.rtEnabled || !c.rtStarted) continue;
+                try { c.Update(); }
+                catch (Exception e) { ReportTick(c, "Update", e); }
             }
             Flush();
 
@@ -151,7 +155,9 @@ public sealed partial class GameWorld : IDisposable
             for (int i = 0; i < lateList.Count; i++)
             {
                 var c = lateList[i];
-                if (c.rtEnabled && c.rtStarted) c.LateUpdate();
+                if (!c.rtEnabled || !c.rtStarted) continue;
+                try { c.LateUpdate(); }
+                catch (Exception e) { ReportTick(c, "LateUpdate", e); }
             }
             Flush();
 
@@ -231,6 +237,15 @@ public sealed partial class GameWorld : IDisposable
 
     private static void Report(Component c, string callback, Exception e)
         => Log.Error($"{callback} of {c.GetType().Name} on '{c.gameObject.name}' failed: {e}");
+
+    // A per-frame callback that throws would fill the log sixty times a second: each component's
+    // failure is logged once per message, and the frame goes on with the next component.
+    private readonly HashSet<(Component, string, string)> reportedTicks = new();
+
+    private void ReportTick(Component c, string callback, Exception e)
+    {
+        if (reportedTicks.Count < 1000 && reportedTicks.Add((c, callback, e.Message))) Report(c, callback, e);
+    }
 
     // ---------------------------------------------------------------- component lifecycle
 

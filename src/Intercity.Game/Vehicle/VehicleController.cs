@@ -42,6 +42,8 @@ public class VehicleController : CarController
         RefreshSteeringMode();
         steerSensitivity = Level.GetSensitivity();
         mph = Level.GetSpeed();
+        // The options' speed limiter is the coach's own governor: switched off, only power and drag hold it.
+        if (Level.GetSpeedLimiter() != 1) topSpeed = 0f;
         controller_connected = Input.GetJoystickNames().Length > 0;
     }
 

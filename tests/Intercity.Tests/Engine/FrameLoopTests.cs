@@ -176,6 +176,34 @@ public class FrameLoopTests
         var fwd = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, MathUtil.FromEuler(0, 90, 0));
         Assert.Equal(1f, fwd.X, 4);
     }
+
+    private sealed class Faulty : Component
+    {
+        public int ticks;
+        public override void FixedUpdate() { ticks++; throw new InvalidOperationException("fixed broke"); }
+        public override void Update() => throw new InvalidOperationException("update broke " + (ticks % 2));
+        public override void LateUpdate() => throw new InvalidOperationException("late broke");
+    }
+
+    [Fact]
+    public void A_component_that_throws_every_frame_is_logged_once_per_message_and_the_others_still_run()
+    {
+        using var log = Log.StartCapture();
+        using var host = new HeadlessHost(fixedDelta: 0.035f);
+        var faulty = new GameObject("broken").AddComponent<Faulty>();
+        var seen = new List<string>();
+        new GameObject("fine").AddComponent<Recorder>(r => { r.log = seen; r.id = "b"; });
+
+        host.StepFrames(20);
+
+        Assert.Equal(20, faulty.ticks);
+        Assert.Equal(20, seen.Count(l => l == "b.Late"));
+        var errors = log.Lines.Where(l => l.Contains("of Faulty on 'broken' failed")).ToList();
+        Assert.Equal(4, errors.Count);
+        Assert.Single(errors, l => l.StartsWith("ERROR: FixedUpdate") && l.Contains("fixed broke"));
+        Assert.Equal(2, errors.Count(l => l.StartsWith("ERROR: Update")));
+        Assert.Single(errors, l => l.StartsWith("ERROR: LateUpdate"));
+    }
 }
 
 public class MeshBuilderTests

@@ -103,6 +103,29 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void Settings_changed_in_the_menu_are_what_the_next_drive_reads()
+    {
+        using var m = new MenuFixture(() =>
+        {
+            Level.SetSavedOnce(1);
+            Level.SetSetDrivingPopup(1);
+        });
+        m.Press("btn_settings");
+        m.Press("btn_settings_metrics_right");
+        m.Press("btn_settings_transmission_right");
+        m.Press("btn_settings_speedlimiter");
+        m.Press("btn_back");
+        m.Press("btn_continue_game");
+        Assert.True(m.Host.StepUntil(() => m.FirstScene == "Gameplay", 2000));
+        m.Host.RunSeconds(1f);
+        var main = m.Host.World.FindObjectOfType<MainGameplay>()!;
+        Assert.Equal("MPH", main.val_speed_metric!.displayText);
+        var vc = main.vController!;
+        Assert.Equal((1, true, false), (vc.mph, vc.manual, vc.drivetrain!.automatic));
+        Assert.Equal(0f, vc.topSpeed); // the limiter is off
+    }
+
+    [Fact]
     public void The_back_key_goes_up_one_panel_and_twice_within_two_seconds_on_the_main_panel_asks_to_leave()
     {
         using var m = new MenuFixture();
