@@ -59,7 +59,7 @@ public partial class MainGameplay
     {
         if (!firstFrameDone) FirstFrame();
 
-        if (Input.GetKeyDown(KeyCode.Escape))
+        if (Input.GetKeyDown(KeyCode.Escape) && !DrivingChooserOpen)
         {
             // Pause sets the flag itself, and leaves it alone during a boarding scene.
             Pause(!paused);

@@ -51,9 +51,14 @@ public partial class MainGameplay
 
     // ---------------------------------------------------------------- pause
 
+    /// <summary>The first drive's steering chooser is up and waits for a choice: nothing else may open over it.</summary>
+    public bool DrivingChooserOpen => Panel_DrivingMode != null && Panel_DrivingMode.active && Level.GetSetDrivingPopup() == 0;
+
     public void Pause(bool on)
     {
         if (cinematic_mode) return;
+        // The chooser stays modal: a pause over it would leave both live after resuming, with no gear in.
+        if (on && DrivingChooserOpen) return;
         paused = on;
         var rs = world.RenderSettings;
         if (!on)

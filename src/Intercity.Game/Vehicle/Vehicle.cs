@@ -174,6 +174,17 @@ public partial class Vehicle : Component
                 if (radar != null && SpeedShown > radar.speed_limit + 3) main?.Radar();
                 break;
             }
+            case "police_trigger":
+            {
+                // Each check point stops the bus once; its officer then stays out of the way.
+                var point = go.GetComponent<Point>();
+                var officer = point?.police;
+                if (officer == null || !officer.gameObject.activeSelfFlag || main == null || main.police_checking) break;
+                EnterPoint(go);
+                officer.MoveToVehicle(transform);
+                main.PointPolice();
+                break;
+            }
             case "point_unload":
                 EnterPoint(go);
                 last_update_busunload = Time.time;
@@ -215,6 +226,17 @@ public partial class Vehicle : Component
     {
         if (collision.layer == RoadLayer) return;
         var contacts = collision.contacts;
+        // Only an impact is a crash: leaning on a barrier with the throttle held makes and breaks
+        // contact over and over at walking pace.
+        float closing = 0f;
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            var n = contacts[i].normal;
+            float along = n.LengthSquared() > 0.25f ? MathF.Abs(Vector3.Dot(collision.relativeVelocity, n)) : collision.relativeVelocity.Length();
+            closing = MathF.Max(closing, along);
+        }
+        if (contacts.Length == 0) closing = collision.relativeVelocity.Length();
+        if (closing < MinimumImpactSpeed) return;
         for (int i = 0; i < contacts.Length; i++)
         {
             if (collision.layer != StreetObjectLayer && crash_particles != null)
@@ -224,6 +246,9 @@ public partial class Vehicle : Component
         if (contacts.Length > 0)
             for (int i = 0; i < damage_scripts.Count; i++) damage_scripts[i].Dent(contacts[0].point, collision.relativeVelocity);
     }
+
+    /// <summary>Closing speed in m/s below which a contact is a touch, not a crash (about 5 km/h).</summary>
+    public const float MinimumImpactSpeed = 1.4f;
 
     /// <summary>One crash: the camera shakes, passengers are scared, damage grows by the speed band.</summary>
     public void RegisterCrash()

@@ -134,3 +134,30 @@ public class KeyboardDrivingTests
         Assert.DoesNotContain(d.Bus.stops, l => l.isOn);
     }
 }
+
+public class DrivingChooserTests
+{
+    [Fact]
+    public void The_first_drive_chooser_stays_modal_until_a_steering_is_picked_then_pausing_works()
+    {
+        using var d = new DriveFixture();
+        d.Run(1f);
+        var m = d.Main;
+        Assert.True(m.Panel_DrivingMode!.active);
+        d.Host.TapKey(KeyCode.Escape);
+        d.Run(0.5f);
+        d.Host.TapKey(KeyCode.P);
+        d.Run(0.5f);
+        Assert.False(MainGameplay.paused);
+        Assert.False(m.Panel_Pause!.active);
+        Assert.True(m.Panel_DrivingMode.active);
+
+        Assert.True(d.Host.Press("btn_options_buttons"));
+        d.Run(2f);
+        Assert.False(m.Panel_DrivingMode.active);
+        Assert.True(m.vController!.drivetrain!.gear >= 2, "a gear is in once the steering is chosen");
+        d.Host.TapKey(KeyCode.Escape);
+        Assert.True(MainGameplay.paused);
+        Assert.True(m.Panel_Pause.active);
+    }
+}

@@ -22,6 +22,33 @@ public class DamageAndCruiseTests
         return n;
     }
 
+    [Fact]
+    public void Pushing_against_a_barrier_with_the_throttle_held_is_no_crash_after_the_impact()
+    {
+        using var rig = new BusRig();
+        rig.Settle();
+        var barrier = new GameObject("barrier");
+        barrier.transform.position = rig.Position + new Vector3(0f, 1f, 22f);
+        barrier.AddComponent<BoxCollider>(c => c.size = new Vector3(8f, 2f, 0.5f));
+        rig.vc.handbrakeValue = 0f;
+        rig.vc.GearForward();
+        rig.vc.gas = 1f;
+        rig.RunUntil(() => rig.vehicle.damage > 0, 20f);
+        int afterImpact = rig.vehicle.damage;
+        Assert.InRange(afterImpact, 1, 3);
+        rig.Run(12f); // the bus leans on the barrier, wheels turning
+        Assert.Equal(afterImpact, rig.vehicle.damage);
+
+        // A touch at walking pace is no crash either.
+        rig.vehicle.OnCollisionEnter(new Collision
+        {
+            gameObject = barrier,
+            contacts = new[] { new ContactPoint { point = rig.Position, normal = -Vector3.UnitZ } },
+            relativeVelocity = new Vector3(0f, 0f, 0.6f),
+        });
+        Assert.Equal(afterImpact, rig.vehicle.damage);
+    }
+
     [Theory]
     [InlineData(80f, 5)]
     [InlineData(79.9f, 4)]
