@@ -40,6 +40,8 @@ public static class GameplayControls
     public static void Attach(MainGameplay main, GameplayHud.Hud hud)
     {
         RoleWiring.Attach<InputController>(hud, c => c.main = main);
+        foreach (var list in hud.buttons.Values)
+            foreach (var b in list) b.GetComponent<InputController>()?.HideIfIdle();
         RoleWiring.Shortcuts(hud, shortcuts);
 
         var wheelSprite = hud.steeringWheel as Sprite;
