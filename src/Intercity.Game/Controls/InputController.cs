@@ -284,6 +284,20 @@ public sealed class InputController : Component, IPressHandler
                 m.HideMainPanels(true);
             }
         }
+        else if (refill || repair || sleep)
+        {
+            if (!isDown && m != null)
+            {
+                m.HidePoints();
+                if (refill) m.Refill();
+                else if (repair) m.Repair();
+                else m.PassengersBreak();
+            }
+        }
+        else if (refill_emergecy)
+        {
+            if (!isDown) m?.RefillEmergency();
+        }
         else if (show_jobs)
         {
             if (!isDown && m != null)

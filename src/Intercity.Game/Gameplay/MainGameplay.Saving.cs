@@ -33,8 +33,6 @@ public partial class MainGameplay : IApplicationQuitHandler
         // One transaction: the profile holds either the whole save or the one before it.
         bool stored = PlayerPrefs.Batch(() =>
         {
-            // The piece and the bus's place on it are stored together, never one without the other.
-            if (map != null && map.id.Length > 0) Level.SetMap(map.id);
             if (tempVehicle != null)
             {
                 // The piece and the place on it go together, so a restart finds the bus where it was.

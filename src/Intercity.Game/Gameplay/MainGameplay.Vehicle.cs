@@ -169,7 +169,15 @@ public partial class MainGameplay
 
     private void ShowPointOffer(int point, int price, int litres)
     {
+        if (point == 1)
+        {
+            if (val_refill_cost != null) val_refill_cost.text = price.ToString(System.Globalization.CultureInfo.InvariantCulture) + " €";
+            if (fuel_needed != null) fuel_needed.text = litres.ToString(System.Globalization.CultureInfo.InvariantCulture) + " L";
+        }
+        else if (point == 2 && val_repair_cost != null) val_repair_cost.text = price.ToString(System.Globalization.CultureInfo.InvariantCulture) + " €";
         HideMainPanels(false);
+        // The wheel would sit over the offer's buttons.
+        if (point != 1) ShowWheel(false);
         PromptPanel(point)?.Hide(true);
         OfferPanel(point)?.Show(true);
     }

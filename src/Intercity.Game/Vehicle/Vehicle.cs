@@ -174,6 +174,17 @@ public partial class Vehicle : Component
                 if (radar != null && SpeedShown > radar.speed_limit + 3) main?.Radar();
                 break;
             }
+            case "police_trigger":
+            {
+                // Each check point stops the bus once; its officer then stays out of the way.
+                var point = go.GetComponent<Point>();
+                var officer = point?.police;
+                if (officer == null || !officer.gameObject.activeSelfFlag || main == null || main.police_checking) break;
+                EnterPoint(go);
+                officer.MoveToVehicle(transform);
+                main.PointPolice();
+                break;
+            }
             case "point_unload":
                 EnterPoint(go);
                 last_update_busunload = Time.time;
