@@ -13,14 +13,10 @@ internal static class StateDump
 {
     public static void Write(GameWorld world, string path, int frame)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
             WriteTo(w, world, frame);
-        var tmp = path + ".tmp";
-        File.WriteAllBytes(tmp, ms.ToArray());
-        File.Move(tmp, path, overwrite: true);
+        OutputFile.Write(path, ms.GetBuffer().AsSpan(0, (int)ms.Length));
     }
 
     public static void WriteTo(Utf8JsonWriter w, GameWorld world, int frame)
@@ -40,7 +36,8 @@ internal static class StateDump
                 switch (value)
                 {
                     case int i: w.WriteNumber(key, i); break;
-                    case float f: w.WriteNumber(key, f); break;
+                    case float f when float.IsFinite(f): w.WriteNumber(key, f); break;
+                    case float: w.WriteNull(key); break;
                     default: w.WriteString(key, (string)value); break;
                 }
             }
@@ -80,7 +77,21 @@ internal static class StateDump
         w.WriteEndObject();
     }
 
+    // Reads NaN as 0: kept for the keys that still use it; new keys write through Number.
     private static double R(float v, int digits = 3) => float.IsFinite(v) ? Math.Round(v, digits) : 0;
+
+    /// <summary>A rounded number, or null for NaN and the infinities: a broken value shows as broken, never as 0.</summary>
+    public static void Number(Utf8JsonWriter w, string name, float v, int digits = 3)
+    {
+        if (float.IsFinite(v)) w.WriteNumber(name, Math.Round(v, digits));
+        else w.WriteNull(name);
+    }
+
+    public static void NumberValue(Utf8JsonWriter w, float v, int digits = 3)
+    {
+        if (float.IsFinite(v)) w.WriteNumberValue(Math.Round(v, digits));
+        else w.WriteNullValue();
+    }
 
     private static void WriteBus(Utf8JsonWriter w, Vehicle? bus)
     {
@@ -91,15 +102,16 @@ internal static class StateDump
         var drivetrain = controller?.drivetrain;
         w.WriteStartObject("bus");
         w.WriteStartArray("position");
-        w.WriteNumberValue(R(p.X)); w.WriteNumberValue(R(p.Y)); w.WriteNumberValue(R(p.Z));
+        NumberValue(w, p.X); NumberValue(w, p.Y); NumberValue(w, p.Z);
         w.WriteEndArray();
-        w.WriteNumber("heading", R(t.eulerAngles.Y, 2));
-        w.WriteNumber("speedKmh", R(controller?.vehicleSpeed_Km ?? 0f, 2));
+        Number(w, "heading", t.eulerAngles.Y, 2);
+        Number(w, "speedKmh", controller?.vehicleSpeed_Km ?? 0f, 2);
         w.WriteNumber("gear", drivetrain?.gear ?? 1);
-        w.WriteNumber("rpm", R(drivetrain?.rpm ?? 0f, 1));
-        w.WriteNumber("fuel", R(bus.current_fuel_left, 2));
+        Number(w, "rpm", drivetrain?.rpm ?? 0f, 1);
+        Number(w, "fuel", bus.current_fuel_left, 2);
         w.WriteNumber("damage", bus.damage);
-        w.WriteBoolean("engineOn", drivetrain?.engineRunning ?? false);
+        // The game's own engine switch (what the dashboard and the fuel use follow), not the drivetrain's.
+        w.WriteBoolean("engineOn", bus.main?.engine_on ?? false);
         w.WriteEndObject();
     }
 
@@ -114,7 +126,7 @@ internal static class StateDump
         w.WriteString("destination", MainGameplay.ShortMapName(job.dest_city_id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         w.WriteNumber("destinationId", job.dest_city_id);
         w.WriteNumber("reward", job.reward);
-        w.WriteNumber("distance", R(job.distance, 2));
+        Number(w, "distance", job.distance, 2);
         w.WriteEndObject();
     }
 }

@@ -37,10 +37,6 @@ public static class ImageFiles
     /// <summary>Writes a PNG file atomically (temp file, then rename) so a crash never leaves half a picture.</summary>
     public static void WritePngFile(string path, byte[] rgba, int width, int height)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = path + ".tmp";
-        File.WriteAllBytes(tmp, EncodePng(rgba, width, height));
-        File.Move(tmp, path, overwrite: true);
+        OutputFile.Write(path, EncodePng(rgba, width, height));
     }
 }

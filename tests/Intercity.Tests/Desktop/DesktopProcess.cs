@@ -15,6 +15,10 @@ public sealed class XvfbFactAttribute : FactAttribute
 [CollectionDefinition("Window", DisableParallelization = true)]
 public sealed class WindowCollection { }
 
+/// <summary>Tests that start whole game processes take turns, so they do not crowd the machine together.</summary>
+[CollectionDefinition("Game processes")]
+public sealed class GameProcessCollection { }
+
 /// <summary>Runs the built desktop program, with or without a virtual display.</summary>
 public static class DesktopProcess
 {

@@ -4,6 +4,7 @@ using Intercity.Engine;
 namespace Intercity.Tests.Desktop;
 
 /// <summary>However the program ends, the drive it was running is in the profile afterwards.</summary>
+[Collection("Game processes")]
 public class WayOutTests
 {
     [DllImport("libc", SetLastError = true)]
@@ -27,14 +28,17 @@ public class WayOutTests
         File.WriteAllText(Path.Combine(dir, "s.txt"), "3 dump driving.json\n");
         using var p = DesktopProcess.Start(false, dir, "--data-dir", dir, "--headless", "--start", "gameplay",
             "--fixed-dt", "0.0166667", "--input-script", "s.txt");
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = new System.Text.StringBuilder();
+        p.ErrorDataReceived += (_, e) => { lock (stderr) stderr.AppendLine(e.Data); };
+        p.OutputDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        p.BeginOutputReadLine();
         try
         {
             var ready = Path.Combine(dir, "driving.json");
             var waited = System.Diagnostics.Stopwatch.StartNew();
             while (!File.Exists(ready) && !p.HasExited && waited.Elapsed.TotalSeconds < 60) Thread.Sleep(20);
-            Assert.True(File.Exists(ready), "the drive never got going: " + (p.HasExited ? stderr.Result : "still starting"));
+            Assert.True(File.Exists(ready), "the drive never got going: " + (p.HasExited ? stderr.ToString() : "still starting"));
             Assert.Equal((0, 0), StoredDrive(dir));
 
             Assert.Equal(0, kill(p.Id, signal));
@@ -44,7 +48,7 @@ public class WayOutTests
         {
             if (!p.HasExited) p.Kill(entireProcessTree: true);
         }
-        Assert.True(p.ExitCode == 0, "exit " + p.ExitCode + ": " + stderr.Result);
+        Assert.True(p.ExitCode == 0, "exit " + p.ExitCode + ": " + stderr);
         var (savedOnce, totalTime) = StoredDrive(dir);
         Assert.Equal(1, savedOnce);
         Assert.True(totalTime >= 3, "played seconds stored: " + totalTime);
