@@ -15,7 +15,7 @@ public static class CityRenderBench
 {
     public const string SceneName = "CityRenderBench";
 
-    public static RenderBench.Result Run(string? mapId = null, int frames = 600, string? screenshot = null)
+    public static BoxesRenderBench.Result Run(string? mapId = null, int frames = 600, string? screenshot = null)
     {
         ContentRegistry.EnsureRegistered();
         var world = WorldContent.World;
@@ -26,7 +26,7 @@ public static class CityRenderBench
         int code = DesktopWindow.Run(options, session, SceneName);
         double median = session.MedianFrameMs;
         Console.WriteLine("map piece " + piece.mapPath);
-        return new RenderBench.Result(median, session.FrameMsPercentile(0.95), median > 0 ? 1000.0 / median : 0, session.SteadyBytes, session.SteadyFrames, code);
+        return new BoxesRenderBench.Result(median, session.FrameMsPercentile(0.95), median > 0 ? 1000.0 / median : 0, session.SteadyBytes, session.SteadyFrames, code);
     }
 
     private static void Build(PieceData piece)

@@ -2,9 +2,11 @@ namespace Intercity.Bench;
 
 /// <summary>
 /// Benchmarks by verb: `frame` (the bare frame loop), `physics` (the physics step alone),
-/// `render` (the window's frame) and `city [mapId] [shot.png]` (a real map piece), both under
-/// xvfb-run, and `drive` (a drive on the Amsterdam piece, no drawing), `switch [--headless]` (map switches, the
-/// longest frame of each and the cover over it). Run with -c Release.
+/// `drive` (a drive on the Amsterdam piece, no drawing), `switch [--headless]` (map switches,
+/// the longest frame of each and the cover over it), and under xvfb-run `render` (the driving
+/// screen in the busiest city against the test street, pass by pass), `boxes` (a synthetic
+/// load of boxes and widgets) and `city [mapId] [shot.png]` (a map piece standing still).
+/// Run with -c Release.
 /// </summary>
 public static class Program
 {
@@ -35,7 +37,25 @@ public static class Program
             }
             case "render":
             {
-                var r = RenderBench.Run(screenshot: args.Length > 1 ? args[1] : null);
+                var o = new RenderBench.Options();
+                for (int i = 1; i < args.Length; i++)
+                {
+                    switch (args[i])
+                    {
+                        case "--frames" when i + 1 < args.Length: o.frames = int.Parse(args[++i]); break;
+                        case "--city" when i + 1 < args.Length: o.city = args[++i]; break;
+                        case "--shots" when i + 1 < args.Length: o.shots = args[++i]; break;
+                        case "--no-passes": o.passes = false; break;
+                        default:
+                            Console.Error.WriteLine("render [--frames N] [--city NAME|ID] [--shots DIR] [--no-passes]");
+                            return 2;
+                    }
+                }
+                return RenderBench.Run(o);
+            }
+            case "boxes":
+            {
+                var r = BoxesRenderBench.Run(screenshot: args.Length > 1 ? args[1] : null);
                 Console.WriteLine($"render at 1280x720: 3000 static boxes, 200 moving boxes, 300 widgets: median {r.medianFps:F1} frames/s ({r.medianMs:F2} ms/frame), p95 {r.p95Ms:F2} ms, {r.steadyBytes} bytes allocated in {r.steadyFrames} steady frames");
                 return r.exitCode;
             }

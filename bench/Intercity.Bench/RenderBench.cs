@@ -1,157 +1,165 @@
+using System.Globalization;
 using System.Numerics;
+using Intercity.Content;
+using Intercity.Content.Scenes;
+using Intercity.Content.World;
 using Intercity.Desktop;
 using Intercity.Desktop.Window;
 using Intercity.Engine;
+using Intercity.Game;
 
 namespace Intercity.Bench;
 
 /// <summary>
-/// The window's frame at 1280×720: 3,000 static boxes (merged by the renderer), 200 boxes moving
-/// every frame and, once the UI toolkit is in, 300 widgets, through the desktop's own frame
-/// loop with a fixed step and no frame-rate cap. Needs a display: run under xvfb-run.
+/// The game's own frame in one window at 1280×720: the light test street, then a drive on a
+/// fresh profile through the busiest city piece with the whole driving screen (whatever the
+/// drive spawns, traffic and waiting passengers included), then the test street again. Frame
+/// times are steady frames of the window's own loop with a fixed step and no frame-rate cap;
+/// the ratio is the drive's median over the street's, so a loaded machine cancels out. A
+/// second, identical drive waits for the GL at every pass edge to show where the frame goes.
+/// Needs a display: run under xvfb-run.
 /// </summary>
 public static class RenderBench
 {
-    public const string SceneName = "RenderBench";
-
-    public sealed class Mover : Component
+    public sealed class Options
     {
-        public Vector3 centre;
-        public float radius, speed, phase;
-
-        public override void Update()
-        {
-            phase += speed * Time.deltaTime;
-            transform.position = centre + new Vector3(MathF.Cos(phase) * radius, 0, MathF.Sin(phase) * radius);
-            transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, phase);
-        }
+        public int frames = 600;
+        public string? city;
+        public string? shots;
+        public bool passes = true;
     }
 
-    /// <summary>Keeps a bar moving, so the interface is not a still picture.</summary>
-    public sealed class BarSweep : Component
+    public readonly record struct Stats(double median, double p95, double p99, double bytesPerFrame, int frames, int exitCode)
     {
-        public ProgressBar? bar;
-        public float t;
-
-        public override void Update()
-        {
-            t += Time.deltaTime;
-            if (bar != null) bar.value = 0.5f + 0.5f * MathF.Sin(t);
-        }
+        public double Fps => median > 0 ? 1000.0 / median : 0;
     }
 
-    public readonly record struct Result(double medianMs, double p95Ms, double medianFps, long steadyBytes, int steadyFrames, int exitCode);
-
-    public static Result Run(int frames = 900, string? screenshot = null)
+    public static int Run(Options o)
     {
-        SceneRegistry.Register(SceneName, Build);
-        var options = new DesktopOptions { Frames = frames, FixedDt = 1f / 60f, Width = 1280, Height = 720, Screenshot = screenshot };
-        using var session = new GameSession(options, null);
-        int code = DesktopWindow.Run(options, session, SceneName);
-        double median = session.MedianFrameMs;
-        return new Result(median, session.FrameMsPercentile(0.95), median > 0 ? 1000.0 / median : 0, session.SteadyBytes, session.SteadyFrames, code);
-    }
+        ContentRegistry.EnsureRegistered();
+        var (piece, triangles) = Busiest(o.city);
+        Console.WriteLine($"busiest city piece: {piece.mapPath} (map {piece.mapId}, {triangles:N0} triangles built)");
+        Console.WriteLine("load average before: " + LoadAverage());
 
-    /// <summary>300 widgets: 30 panels, each with three labels, two icon buttons, a bar and three sprites.</summary>
-    private static void BuildWidgets()
-    {
-        string[] icons = { "fuel", "engine", "lights", "camera", "gear", "money", "horn", "wipers", "cruise", "map" };
-        for (int p = 0; p < 30; p++)
+        var options = new DesktopOptions { Frames = o.frames, FixedDt = 1f / 60f, Width = 1280, Height = 720, SizeGiven = true };
+        var window = DesktopWindow.Open(options);
+        if (window == null) return 1;
+        int code = 0;
+        using (window)
         {
-            int col = p % 6, row = p / 6;
-            var panel = new GameObject("Panel_" + p).AddComponent<Panel>(w => w.SetRect(8 + col * 212, 8 + row * 142, 204, 134));
-            for (int l = 0; l < 3; l++)
+            var streetA = RunStreet(window, options, Shot(o, "street.png"));
+            Print("test street", streetA);
+            var drive = RunDrive(window, options, piece, Shot(o, "city.png"), sync: false, out _);
+            Print("drive in " + piece.cityName, drive);
+            var streetB = RunStreet(window, options, null);
+            Print("test street again", streetB);
+            double street = (streetA.median + streetB.median) / 2;
+            Console.WriteLine($"ratio drive/street: {drive.median / street:F2} (street medians {streetA.median:F2} and {streetB.median:F2} ms)");
+            code = Math.Max(code, Math.Max(drive.exitCode, Math.Max(streetA.exitCode, streetB.exitCode)));
+
+            if (o.passes)
             {
-                int li = l;
-                var label = new GameObject("Label_" + p + "_" + l, panel.transform).AddComponent<Label>(w =>
+                RunDrive(window, options, piece, null, sync: true, out var passes);
+                Console.WriteLine("where the drive's frame goes (GL finished at every pass edge; median / p95 ms):");
+                for (int i = 0; i < FramePasses.Count; i++)
                 {
-                    w.SetRect(10, 8 + li * 24, 184, 22);
-                    w.fontSize = li == 0 ? FontScale.Small : FontScale.Body;
-                    w.color = li == 0 ? UIStyle.Accent : UIStyle.Text;
-                });
-                label.text = li == 0 ? "ROUTE " + p : li == 1 ? "MÜNCHEN → PARIS" : (1000 + p * 250) + " €";
-            }
-            for (int b = 0; b < 2; b++)
-            {
-                int bi = b;
-                new GameObject("btn_" + p + "_" + b, panel.transform).AddComponent<Button>(w =>
-                {
-                    w.SetRect(10 + bi * 44, 86, 38, 38);
-                    w.icon = icons[(p + bi) % icons.Length];
-                });
-            }
-            var bar = new GameObject("Bar_" + p, panel.transform).AddComponent<ProgressBar>(w =>
-            {
-                w.SetRect(100, 112, 94, 8);
-                w.value = 0.6f;
-            });
-            panel.gameObject.AddComponent<BarSweep>(c => { c.bar = bar; c.t = p; });
-            for (int k = 0; k < 3; k++)
-            {
-                int ki = k;
-                new GameObject("Sprite_" + p + "_" + k, panel.transform).AddComponent<Sprite>(w =>
-                {
-                    w.SetRect(100 + ki * 32, 80, 26, 26);
-                    if (ki == 0) w.icon = icons[(p + 3) % icons.Length];
-                    else { w.style = ki == 1 ? SpriteStyle.Circle : SpriteStyle.RoundedRect; w.color = ki == 1 ? UIStyle.Green : UIStyle.Blue; }
-                });
+                    var p = (FramePass)i;
+                    Console.WriteLine($"  {p,-9} {passes.Percentile(p, 0.5),6:F2} / {passes.Percentile(p, 0.95),6:F2}");
+                }
             }
         }
+        Console.WriteLine("load average after: " + LoadAverage());
+        return code;
     }
 
-    private static void Build(Scene scene)
+    private static string? Shot(Options o, string name)
     {
-        BuildWidgets();
-        var sun = new GameObject("Sun").AddComponent<Light>(l => l.type = LightType.Directional);
-        new GameObject("Sky").AddComponent<SkyTime>(s => { s.hour = 15f; s.progressTime = false; s.sun = sun; });
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        cam.transform.position = new Vector3(0, 30f, -60f);
-        cam.transform.LookAt(new Vector3(0, 0, 140f));
-        cam.AddComponent<Camera>(c => c.farClipPlane = 1500f);
+        if (o.shots == null) return null;
+        Directory.CreateDirectory(o.shots);
+        return Path.Combine(o.shots, name);
+    }
 
-        var ground = new MeshBuilder();
-        ground.AddQuad(new Vector3(-2000, 0, -2000), new Vector3(-2000, 0, 2000), new Vector3(2000, 0, 2000), new Vector3(2000, 0, -2000), new Color(0.34f, 0.5f, 0.24f));
-        var groundMesh = ground.ToMesh("ground");
-        new GameObject("Ground").AddComponent<MeshRenderer>(r => { r.mesh = groundMesh; r.material = new Material("grass", Color.white); r.isStatic = true; });
+    private static void Print(string what, in Stats s)
+        => Console.WriteLine($"{what,-24} median {s.median,6:F2} ms  p95 {s.p95,6:F2}  p99 {s.p99,6:F2}  {s.Fps,6:F1} fps  {s.bytesPerFrame:F1} B/frame over {s.frames} steady frames");
 
-        var box = new MeshBuilder();
-        box.AddBox(Vector3.Zero, Vector3.One, Color.white);
-        var boxMesh = box.ToMesh("box");
-        var materials = new[]
+    private static Stats RunStreet(DesktopWindow window, DesktopOptions options, string? shot)
+    {
+        var o = With(options, shot);
+        using var session = new GameSession(o, null);
+        int code = window.RunSession(session, TestScene.Name);
+        return StatsOf(session, code);
+    }
+
+    /// <summary>
+    /// A drive on a fresh profile in the piece, entered through the loading scene as Continue
+    /// does: driving mode chosen, the throttle held from the first second.
+    /// </summary>
+    private static Stats RunDrive(DesktopWindow window, DesktopOptions options, PieceData piece, string? shot, bool sync, out FramePasses passes)
+    {
+        var store = new MemoryPreferenceStore();
+        var previous = PlayerPrefs.Use(store);
+        try
         {
-            new Material("wall_a", new Color(0.86f, 0.79f, 0.64f)), new Material("wall_b", new Color(0.7f, 0.38f, 0.3f)),
-            new Material("wall_c", new Color(0.62f, 0.64f, 0.67f)), new Material("wall_d", new Color(0.32f, 0.56f, 0.58f)),
-        };
-        var rng = new Random(11);
-        for (int i = 0; i < 3000; i++)
-        {
-            var go = new GameObject("static" + i);
-            go.transform.position = new Vector3((i % 60) * 6f - 177f, 0, (i / 60) * 6f);
-            var size = new Vector3(1.5f + (float)rng.NextDouble() * 3f, 2f + (float)rng.NextDouble() * 12f, 1.5f + (float)rng.NextDouble() * 3f);
-            go.transform.position += new Vector3(0, size.Y * 0.5f, 0);
-            go.transform.localScale = size;
-            var m = materials[rng.Next(materials.Length)];
-            go.AddComponent<MeshRenderer>(r => { r.mesh = boxMesh; r.material = m; r.isStatic = true; });
+            Level.SetSetDrivingPopup(1);
+            Level.SetDrivingMode(1);
+            Level.SetMap(piece.mapId);
+            Level.PrepareContinue();
+            var o = With(options, shot);
+            var script = "1 key down W\n";
+            // Pictures along the way, when asked for (those frames are not counted).
+            if (shot != null)
+                for (int t = 1; t * 60 < o.Frames; t += 2)
+                    script += $"{t} screenshot {Path.ChangeExtension(shot, null)}-{t}s.png\n";
+            using var session = new GameSession(o, InputScript.Parse(script, "drive"));
+            session.Passes.Sync = sync;
+            int code = window.RunSession(session, LoadGameplayScene.Name);
+            passes = session.Passes;
+            return StatsOf(session, code);
         }
-
-        var paint = new[]
+        finally
         {
-            new Material("car_red", new Color(0.85f, 0.18f, 0.14f)) { smoothness = 0.7f }, new Material("car_blue", new Color(0.2f, 0.4f, 0.9f)) { smoothness = 0.7f },
-            new Material("car_white", new Color(0.92f, 0.92f, 0.9f)) { smoothness = 0.7f }, new Material("car_yellow", new Color(0.95f, 0.75f, 0.1f)) { smoothness = 0.7f },
-        };
-        for (int i = 0; i < 200; i++)
-        {
-            var go = new GameObject("mover" + i);
-            go.transform.localScale = new Vector3(1.8f, 1.5f, 4.2f);
-            var p = paint[i % paint.Length];
-            go.AddComponent<MeshRenderer>(r => { r.mesh = boxMesh; r.material = p; });
-            go.AddComponent<Mover>(mv =>
-            {
-                mv.centre = new Vector3((i % 20) * 16f - 152f, 0.75f, (i / 20) * 28f + 10f);
-                mv.radius = 3f + (i % 5);
-                mv.speed = 0.5f + (i % 7) * 0.2f;
-                mv.phase = i;
-            });
+            PlayerPrefs.Use(previous);
+            store.Dispose();
         }
+    }
+
+    private static DesktopOptions With(DesktopOptions o, string? shot)
+        => new() { Frames = o.Frames, FixedDt = o.FixedDt, Width = o.Width, Height = o.Height, SizeGiven = true, Screenshot = shot };
+
+    private static Stats StatsOf(GameSession s, int code)
+        => new(s.MedianFrameMs, s.FrameMsPercentile(0.95), s.FrameMsPercentile(0.99),
+            s.SteadyFrames > 0 ? s.SteadyBytes / (double)s.SteadyFrames : 0, s.SteadyFrames, code);
+
+    /// <summary>
+    /// The city piece with the most triangles as built (or the one asked for): content grows
+    /// while the game is made, so the benchmark finds its heaviest street afresh every run.
+    /// </summary>
+    public static (PieceData piece, long triangles) Busiest(string? asked)
+    {
+        var world = WorldContent.World;
+        using var host = new HeadlessHost();
+        PieceData? best = null;
+        long most = -1;
+        foreach (var p in world.pieces)
+        {
+            if (p.kind != PieceKind.City) continue;
+            if (asked != null && p.mapId != asked && !p.mapPath.EndsWith(asked, StringComparison.OrdinalIgnoreCase)) continue;
+            var go = Resources.Spawn(p.Resource, Vector3.Zero, Quaternion.Identity);
+            if (go == null) continue;
+            long tris = 0;
+            foreach (var r in go.GetComponentsInChildren<MeshRenderer>(true))
+                if (r.mesh != null) tris += r.mesh.triangles.Length / 3;
+            GameObject.Destroy(go);
+            host.Step();
+            if (tris > most) { most = tris; best = p; }
+        }
+        if (best == null) throw new ArgumentException("no city piece " + asked);
+        return (best, most);
+    }
+
+    private static string LoadAverage()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) + " (1, 5, 15 min) on " + Environment.ProcessorCount.ToString(CultureInfo.InvariantCulture) + " cores"; }
+        catch (IOException) { return "unknown"; }
     }
 }

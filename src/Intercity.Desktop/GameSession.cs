@@ -14,8 +14,8 @@ internal interface IFrameSurface
     /// <summary>Moves this frame's device events into the world's input queues.</summary>
     void PollInput(GameWorld world);
 
-    /// <summary>Draws the world as it stands after its frame (not yet shown).</summary>
-    void Draw(GameWorld world);
+    /// <summary>Draws the world as it stands after its frame (not yet shown), charging each pass.</summary>
+    void Draw(GameWorld world, FramePasses passes);
 
     /// <summary>Reads the frame just drawn: RGBA rows from the top.</summary>
     (byte[] rgba, int width, int height) Capture();
@@ -44,6 +44,15 @@ internal sealed class GameSession : IDisposable
     public long SteadyBytes { get; private set; }
     public int SteadyFrames { get; private set; }
     public readonly List<string> Failures = new();
+
+    /// <summary>Where the steady frames' time went, pass by pass.</summary>
+    public FramePasses Passes { get; } = new();
+
+    /// <summary>The wall time of the frame just run, steady or not (a map switch, a scene load), in milliseconds.</summary>
+    public double LastFrameMs { get; private set; }
+
+    /// <summary>Called after every frame with its number (from 1); the benchmark steers its drive here.</summary>
+    public Action<int>? AfterFrame;
 
     /// <summary>Wall time of each steady frame in milliseconds (the last 4,096).</summary>
     private readonly double[] frameMs = new double[4096];
@@ -149,6 +158,7 @@ internal sealed class GameSession : IDisposable
         while (true)
         {
             frameClock.Restart();
+            Passes.Mark();
             long before = GC.GetAllocatedBytesForCurrentThread();
             int scenesBefore = World.LoadedScenes.Count;
             var firstScene = scenesBefore > 0 ? World.LoadedScenes[0] : null;
@@ -166,7 +176,8 @@ internal sealed class GameSession : IDisposable
             script?.BeforeFrame(elapsed, World, outputs);
             surface?.PollInput(World);
             Host.Step(dt);
-            surface?.Draw(World);
+            Passes.Charge(FramePass.Logic);
+            surface?.Draw(World, Passes);
 
             if (options.Frames is int max && FramesRun + 1 >= max) last = true;
             if (World.quitRequested) last = true;
@@ -187,7 +198,9 @@ internal sealed class GameSession : IDisposable
                 }
             }
             if (last && options.Screenshot != null) failed |= !WriteScreenshot(surface, options.Screenshot);
+            Passes.Mark();
             surface?.Present();
+            Passes.Charge(FramePass.Present);
 
             elapsed += dt;
             FramesRun++;
@@ -195,12 +208,16 @@ internal sealed class GameSession : IDisposable
             long spent = GC.GetAllocatedBytesForCurrentThread() - before;
             bool sceneChanged = World.LoadedScenes.Count != scenesBefore
                 || (World.LoadedScenes.Count > 0 ? World.LoadedScenes[0] : null) != firstScene;
-            if (FramesRun > WarmupFrames && outputs.Count == 0 && !sceneChanged && !last)
+            double ms = LastFrameMs = frameClock.Elapsed.TotalMilliseconds;
+            bool steady = FramesRun > WarmupFrames && outputs.Count == 0 && !sceneChanged && !last;
+            if (steady)
             {
                 SteadyBytes += spent;
                 SteadyFrames++;
-                frameMs[frameMsCount++ % frameMs.Length] = frameClock.Elapsed.TotalMilliseconds;
+                frameMs[frameMsCount++ % frameMs.Length] = ms;
             }
+            Passes.EndFrame(steady);
+            AfterFrame?.Invoke(FramesRun);
             if (last) break;
         }
 

@@ -4,8 +4,8 @@ using System.Runtime.InteropServices;
 namespace Intercity.Desktop.Rendering;
 
 /// <summary>
-/// The two OpenGL calls raylib's own layer does not offer: clearing depth alone (cameras that
-/// draw on top of another) and nothing else. The context is raylib's, current on this thread.
+/// The OpenGL calls raylib's own layer does not offer: clearing depth alone (cameras that
+/// draw on top of another), flushing and finishing. The context is raylib's, current on this thread.
 /// </summary>
 internal static partial class Gl
 {
@@ -33,4 +33,8 @@ internal static partial class Gl
 
     [LibraryImport(Library, EntryPoint = "glFlush")]
     public static partial void Flush();
+
+    /// <summary>Waits until everything handed over is drawn (frame timing only).</summary>
+    [LibraryImport(Library, EntryPoint = "glFinish")]
+    public static partial void Finish();
 }

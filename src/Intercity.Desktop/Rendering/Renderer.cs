@@ -102,7 +102,7 @@ internal sealed unsafe class Renderer : IDisposable
     // ---------------------------------------------------------------- frame
 
     /// <summary>Draws every enabled camera: those with a target texture first, then by depth.</summary>
-    public void Render(GameWorld world, int width, int height)
+    public void Render(GameWorld world, int width, int height, FramePasses passes)
     {
         frame++;
         DrawCalls = 0;
@@ -125,6 +125,7 @@ internal sealed unsafe class Renderer : IDisposable
             order[j + 1] = c;
         }
 
+        passes.Charge(FramePass.World);
         bool screenCleared = false;
         for (int i = 0; i < n; i++)
         {
@@ -135,6 +136,7 @@ internal sealed unsafe class Renderer : IDisposable
                 Raylib.BeginTextureMode(handle.target);
                 DrawCamera(world, cam, 0, 0, cam.targetTexture.width, cam.targetTexture.height, cam.targetTexture.width, cam.targetTexture.height);
                 Raylib.EndTextureMode();
+                passes.Charge(PassOf(cam.targetTexture));
                 continue;
             }
             if (!screenCleared && cam.clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing)
@@ -155,6 +157,15 @@ internal sealed unsafe class Renderer : IDisposable
             Rlgl.ClearScreenBuffers();
         }
         if (frame % 300 == 0) uploader.Sweep(frame, 600);
+        passes.Charge(FramePass.World);
+    }
+
+    private static FramePass PassOf(RenderTexture target)
+    {
+        var name = target.name;
+        if (name == "minimap") return FramePass.Minimap;
+        if (name.StartsWith("mirror", StringComparison.Ordinal)) return FramePass.Mirrors;
+        return FramePass.Pictures;
     }
 
     private static bool Before(Camera a, Camera b)

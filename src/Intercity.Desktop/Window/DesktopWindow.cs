@@ -17,6 +17,7 @@ internal sealed class DesktopWindow : IFrameSurface, IDisposable
     private readonly UIRenderer ui;
     private readonly DesktopInput input = new();
     private readonly RaylibAudioBackend? audio;
+    private bool audioUsed;
     private float lastDt = 1f / 60f;
     private double lastPoll;
 
@@ -29,6 +30,14 @@ internal sealed class DesktopWindow : IFrameSurface, IDisposable
 
     public static int Run(DesktopOptions options, GameSession session, string scene)
     {
+        var window = Open(options);
+        if (window == null) return 1;
+        using (window) return window.RunSession(session, scene);
+    }
+
+    /// <summary>Opens the window with its renderer; null (with the reason printed) when it cannot.</summary>
+    public static DesktopWindow? Open(DesktopOptions options)
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         // The size asked for on the command line, else the one stored with the profile.
@@ -38,15 +47,12 @@ internal sealed class DesktopWindow : IFrameSurface, IDisposable
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Intercity: no window could be opened (no display?); try --headless");
-            return 1;
+            return null;
         }
         ApplyWindowMode(DisplaySettings.GetFullScreen() && !options.SizeGiven, w, h);
         DisplaySettings.Apply = ApplyWindowMode;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetTargetFPS(options.FixedDt == null ? Platform.targetFrameRate : 0);
-
-        var audio = RaylibAudioBackend.TryCreate();
-        if (audio != null) session.World.Audio.UseBackend(audio);
 
         Renderer renderer;
         try { renderer = new Renderer(new ScreenSpace(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()).scale); }
@@ -54,19 +60,24 @@ internal sealed class DesktopWindow : IFrameSurface, IDisposable
         {
             Console.Error.WriteLine("Intercity: " + e.Message);
             Raylib.CloseWindow();
-            return 1;
+            return null;
         }
+        return new DesktopWindow(renderer, RaylibAudioBackend.TryCreate());
+    }
 
-        int code;
-        using (var window = new DesktopWindow(renderer, audio))
-        {
-            session.Boot(scene);
-            code = session.Run(window);
-            // Sound closes with the world, before the window goes.
-            session.World.Audio.UseBackend(new NullAudioBackend());
-        }
-        DisplaySettings.Apply = null;
-        Raylib.CloseWindow();
+    /// <summary>Boots the scene in the session's world and runs its frame loop here. Returns its exit code.</summary>
+    public int RunSession(GameSession session, string scene)
+    {
+        // The window's sound goes to one world at a time; the next session gets it afresh.
+        // A machine without a sound device is told so once, at the window's opening.
+        var sound = audio == null ? null : !audioUsed ? audio : RaylibAudioBackend.TryCreate();
+        audioUsed = true;
+        if (sound != null) session.World.Audio.UseBackend(sound);
+        session.Passes.Finish = Gl.Finish;
+        session.Boot(scene);
+        int code = session.Run(this);
+        // Sound closes with the world, before the window goes.
+        session.World.Audio.UseBackend(new NullAudioBackend());
         return code;
     }
 
@@ -98,15 +109,16 @@ internal sealed class DesktopWindow : IFrameSurface, IDisposable
 
     private static ScreenSpace Screen => new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
-    public void Draw(GameWorld world)
+    public void Draw(GameWorld world, FramePasses passes)
     {
         var screen = Screen;
         // Text is rasterised for the window's scale: a resized window gets fresh glyphs.
         if (MathF.Abs(renderer.Fonts.Scale - screen.scale) > 0.02f) renderer.Fonts.Build(screen.scale);
         Raylib.BeginDrawing();
-        renderer.Render(world, screen.width, screen.height);
+        renderer.Render(world, screen.width, screen.height, passes);
         ui.Draw(world, screen, Raylib.GetTime());
         Rlgl.DrawRenderBatchActive();
+        passes.Charge(FramePass.UI);
     }
 
     public (byte[] rgba, int width, int height) Capture()
@@ -114,5 +126,11 @@ internal sealed class DesktopWindow : IFrameSurface, IDisposable
 
     public void Present() => Raylib.EndDrawing();
 
-    public void Dispose() => renderer.Dispose();
+    public void Dispose()
+    {
+        renderer.Dispose();
+        if (!audioUsed) audio?.Dispose();
+        DisplaySettings.Apply = null;
+        Raylib.CloseWindow();
+    }
 }

@@ -1,0 +1,96 @@
+using System.Diagnostics;
+
+namespace Intercity.Desktop;
+
+/// <summary>The parts a window frame is spent on.</summary>
+internal enum FramePass
+{
+    /// <summary>Input and the world's frame: components, physics, routines.</summary>
+    Logic,
+    /// <summary>The cameras drawing on the screen.</summary>
+    World,
+    /// <summary>The map camera's picture.</summary>
+    Minimap,
+    /// <summary>The bus's mirror cameras.</summary>
+    Mirrors,
+    /// <summary>Any other camera drawing into a picture (the garage photo).</summary>
+    Pictures,
+    /// <summary>The widget tree.</summary>
+    UI,
+    /// <summary>Handing the frame to the display.</summary>
+    Present,
+}
+
+/// <summary>
+/// Where each frame's time goes, pass by pass. Off, it costs two clock reads a pass. With
+/// <see cref="Sync"/> every pass edge waits for the GL to finish what it was given, so a pass
+/// is charged for its own drawing and not the next one's: on software GL the drawing is CPU
+/// work done on other threads, and without the wait it would land wherever the driver happens
+/// to block. The wait costs frame rate, so only the benchmark turns it on.
+/// </summary>
+internal sealed class FramePasses
+{
+    public const int Count = (int)FramePass.Present + 1;
+    private const int Capacity = 4096;
+
+    /// <summary>Wait for the GL at every pass edge (measuring only).</summary>
+    public bool Sync;
+    /// <summary>Set by the window: the wait itself.</summary>
+    public Action? Finish;
+
+    private readonly double[] current = new double[Count];
+    private readonly double[][] samples = new double[Count][];
+    private int kept;
+    private long mark;
+
+    public FramePasses()
+    {
+        for (int i = 0; i < Count; i++) samples[i] = new double[Capacity];
+    }
+
+    /// <summary>Frames kept so far.</summary>
+    public int Frames => kept;
+
+    /// <summary>Starts timing from now (after waiting for the GL when syncing).</summary>
+    public void Mark()
+    {
+        if (Sync) Finish?.Invoke();
+        mark = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Charges the time since the last mark to <paramref name="pass"/> and marks again.</summary>
+    public void Charge(FramePass pass)
+    {
+        if (Sync) Finish?.Invoke();
+        long now = Stopwatch.GetTimestamp();
+        current[(int)pass] += (now - mark) * 1000.0 / Stopwatch.Frequency;
+        mark = now;
+    }
+
+    /// <summary>Closes the frame: keeps its passes when it counts, and starts the next at zero.</summary>
+    public void EndFrame(bool keep)
+    {
+        if (keep)
+        {
+            int at = kept++ % Capacity;
+            for (int i = 0; i < Count; i++) samples[i][at] = current[i];
+        }
+        Array.Clear(current);
+    }
+
+    /// <summary>A percentile (0..1) of one pass over the kept frames, in milliseconds.</summary>
+    public double Percentile(FramePass pass, double p)
+    {
+        int n = Math.Min(kept, Capacity);
+        if (n == 0) return 0;
+        var copy = samples[(int)pass].AsSpan(0, n).ToArray();
+        Array.Sort(copy);
+        return copy[Math.Clamp((int)(n * p), 0, n - 1)];
+    }
+
+    public void Reset()
+    {
+        kept = 0;
+        Array.Clear(current);
+    }
+}
