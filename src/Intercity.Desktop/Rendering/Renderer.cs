@@ -125,7 +125,7 @@ internal sealed unsafe class Renderer : IDisposable
             order[j + 1] = c;
         }
 
-        passes.Charge(FramePass.World);
+        EndPass(passes, FramePass.World);
         bool screenCleared = false;
         for (int i = 0; i < n; i++)
         {
@@ -136,7 +136,7 @@ internal sealed unsafe class Renderer : IDisposable
                 Raylib.BeginTextureMode(handle.target);
                 DrawCamera(world, cam, 0, 0, cam.targetTexture.width, cam.targetTexture.height, cam.targetTexture.width, cam.targetTexture.height);
                 Raylib.EndTextureMode();
-                passes.Charge(PassOf(cam.targetTexture));
+                EndPass(passes, PassOf(cam.targetTexture));
                 continue;
             }
             if (!screenCleared && cam.clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing)
@@ -157,7 +157,7 @@ internal sealed unsafe class Renderer : IDisposable
             Rlgl.ClearScreenBuffers();
         }
         if (frame % 300 == 0) uploader.Sweep(frame, 600);
-        passes.Charge(FramePass.World);
+        EndPass(passes, FramePass.World);
     }
 
     private static FramePass PassOf(RenderTexture target)
@@ -456,6 +456,15 @@ internal sealed unsafe class Renderer : IDisposable
     }
 
     private int trianglesSinceFlush;
+    private int passCalls, passTriangles;
+
+    /// <summary>Charges the time and the work since the last pass edge to <paramref name="pass"/>.</summary>
+    private void EndPass(FramePasses passes, FramePass pass)
+    {
+        passes.Work(pass, passCalls, passTriangles);
+        passCalls = passTriangles = 0;
+        passes.Charge(pass);
+    }
     private const int FlushEvery = 8000;
 
     /// <summary>
@@ -465,6 +474,8 @@ internal sealed unsafe class Renderer : IDisposable
     private void Submitted(int indexCount)
     {
         DrawCalls++;
+        passCalls++;
+        passTriangles += indexCount / 3;
         trianglesSinceFlush += indexCount / 3;
         if (trianglesSinceFlush < FlushEvery) return;
         trianglesSinceFlush = 0;
