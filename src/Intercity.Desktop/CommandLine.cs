@@ -22,6 +22,8 @@ internal sealed class DesktopOptions
     public bool Headless;
     public string? InputScript;
     public bool Help;
+    /// <summary>Write the world's summary to this file and exit.</summary>
+    public string? WorldReport;
 }
 
 internal static class CommandLine
@@ -36,7 +38,8 @@ internal static class CommandLine
         "  --start menu|gameplay first scene\n" +
         "  --scene NAME          open this registered scene instead (content previews)\n" +
         "  --headless            no window, the same frame loop\n" +
-        "  --input-script FILE   timed input events (see README)\n";
+        "  --input-script FILE   timed input events (see README)\n" +
+        "  --world-report FILE   write the world's summary as JSON and exit\n";
 
     /// <summary>Reads the options; on a mistake returns false with a one-line reason.</summary>
     public static bool TryParse(string[] args, out DesktopOptions options, out string error)
@@ -49,7 +52,9 @@ internal static class CommandLine
             string? Value()
             {
                 if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
-                return args[++i];
+                // An empty or blank name names nothing.
+                var v = args[++i];
+                return string.IsNullOrWhiteSpace(v) ? null : v;
             }
 
             switch (a)
@@ -102,11 +107,14 @@ internal static class CommandLine
                     options.Start = v;
                     break;
                 }
+                case "--world-report":
+                    if ((options.WorldReport = Value()) == null) return Fail(out error, "--world-report needs a file name");
+                    break;
                 case "--scene":
                     if ((options.Scene = Value()) == null) return Fail(out error, "--scene needs a scene name");
                     break;
                 default:
-                    return Fail(out error, "unknown option " + a);
+                    return Fail(out error, "unknown option " + Quoted(a));
             }
         }
         return true;
@@ -120,6 +128,49 @@ internal static class CommandLine
         return int.TryParse(s.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out w)
             && int.TryParse(s.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out h)
             && w >= 64 && h >= 64 && w <= 16384 && h <= 16384;
+    }
+
+    /// <summary>Text from the command line or a script, quoted and cut to a length a reader can take in.</summary>
+    public static string Quoted(string text, int max = 80)
+    {
+        var shown = text.Length <= max ? text : text[..max] + "…";
+        var b = new System.Text.StringBuilder(shown.Length + 2).Append('"');
+        foreach (var c in shown) b.Append(char.IsControl(c) ? '?' : c);
+        return b.Append('"').ToString();
+    }
+
+    /// <summary>Why the data folder cannot be used, or null when it can (made if missing).</summary>
+    public static string? DataDirProblem(string dir)
+    {
+        string full;
+        try { full = Path.GetFullPath(dir); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return "--data-dir " + Quoted(dir) + " is not a usable path";
+        }
+        if (Directory.Exists(full)) return null;
+        if (File.Exists(full) || new FileInfo(full).LinkTarget != null) return "--data-dir " + Quoted(dir) + " is not a folder";
+        try { Directory.CreateDirectory(full); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "--data-dir " + Quoted(dir) + " cannot be made: " + e.Message;
+        }
+        return null;
+    }
+
+    /// <summary>Why a file asked for cannot be written there, or null when it can.</summary>
+    public static string? OutputProblem(string option, string path)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return option + " " + Quoted(path) + " is not a usable path";
+        }
+        if (Engine.OutputFile.Refusal(full) is string why) return option + " " + Quoted(path) + ": " + why;
+        var folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) return option + " " + Quoted(path) + ": its folder does not exist";
+        return null;
     }
 
     private static bool Fail(out string error, string message)

@@ -44,11 +44,25 @@ internal sealed class InputScript
 
     private InputScript(List<ScriptEvent> events) => Events = events;
 
+    /// <summary>Far more than any hand-written or generated test drive needs.</summary>
+    public const int MaxBytes = 4 * 1024 * 1024;
+
     public static InputScript Load(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        try
+        {
+            // A device or a pipe could hand over endless text: only a regular file of sensible size is read.
+            var full = Path.GetFullPath(path);
+            var kind = OutputFile.Kind(full);
+            if (kind == OutputFile.EntryKind.Link) kind = OutputFile.Kind(new FileInfo(full).ResolveLinkTarget(true)?.FullName ?? full);
+            if (kind == OutputFile.EntryKind.None) throw new InputScriptException(path, 0, "the script does not exist");
+            if (kind != OutputFile.EntryKind.Regular) throw new InputScriptException(path, 0, "the script is not a regular file");
+            if (new FileInfo(full).Length > MaxBytes)
+                throw new InputScriptException(path, 0, "the script is larger than " + MaxBytes / 1024 + " KB");
+            text = File.ReadAllText(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             throw new InputScriptException(path, 0, "cannot read the script: " + e.Message);
         }
@@ -88,7 +102,8 @@ internal sealed class InputScript
     private static ScriptEvent ParseLine(string line, int n, string source)
     {
         var t = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-        InputScriptException Bad(string why) => new(source, n, why + ": \"" + line + "\"");
+        // The reason may name a word of the line: both are cut, so a runaway line stays one readable message.
+        InputScriptException Bad(string why) => new(source, n, (why.Length > 100 ? why[..100] + "…" : why) + ": " + CommandLine.Quoted(line));
 
         if (!double.TryParse(t[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var time) || !double.IsFinite(time) || time < 0)
             throw Bad("a line starts with its time in seconds (0 or more)");

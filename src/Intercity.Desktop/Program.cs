@@ -53,8 +53,6 @@ public static class Program
 
     private static int Run(string[] args)
     {
-        // --world-report FILE: the world's summary as JSON, then exit (with or without --headless).
-        if (Intercity.Content.World.WorldReport.TryRunCommandLine(args, out var reportExit)) return reportExit;
         if (!CommandLine.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine("Intercity: " + error);
@@ -65,6 +63,23 @@ public static class Program
         {
             Console.Out.Write(CommandLine.Usage);
             return 0;
+        }
+
+        // --world-report FILE: the world's summary as JSON, then exit (with or without --headless).
+        if (options.WorldReport != null)
+        {
+            if (CommandLine.OutputProblem("--world-report", options.WorldReport) is string why)
+            {
+                Console.Error.WriteLine("Intercity: " + why);
+                return 2;
+            }
+            Console.Error.WriteLine(Intercity.Content.World.WorldReport.Run(options.WorldReport));
+            return 0;
+        }
+        if (options.DataDir != null && CommandLine.DataDirProblem(options.DataDir) is string dirProblem)
+        {
+            Console.Error.WriteLine("Intercity: " + dirProblem);
+            return 2;
         }
 
         InputScript? script = null;

@@ -70,36 +70,25 @@ public static class WorldReport
     }
 
     /// <summary>
-    /// The desktop program's "--world-report FILE" option: writes the report and says how long
-    /// the pieces took to build. Returns false when the option is not given.
+    /// The desktop program's "--world-report FILE" option: writes the report and returns the line
+    /// that says how long the pieces took to build.
     /// </summary>
-    public static bool TryRunCommandLine(string[] args, out int exitCode)
+    public static string Run(string path)
     {
-        exitCode = 0;
-        int at = Array.IndexOf(args, "--world-report");
-        if (at < 0) return false;
-        if (at + 1 >= args.Length || args[at + 1].StartsWith("--", StringComparison.Ordinal))
-        {
-            Console.Error.WriteLine("--world-report needs a file name");
-            exitCode = 2;
-            return true;
-        }
         var world = WorldGen.World;
-        var times = Write(args[at + 1]);
+        var times = Write(path);
         var medians = MedianByKind(world, times);
         var slowest = times.OrderByDescending(kv => kv.Value).First();
-        Console.Error.WriteLine("World report: " + world.pieces.Count + " pieces, " + WorldValidation.Validate(world).Count + " errors; median build "
+        return "World report: " + world.pieces.Count + " pieces, " + WorldValidation.Validate(world).Count + " errors; median build "
             + string.Join(", ", medians.Select(kv => kv.Key.ToString().ToLowerInvariant() + " " + kv.Value.ToString("0", CultureInfo.InvariantCulture) + " ms"))
-            + "; slowest " + slowest.Key + " " + slowest.Value.ToString("0", CultureInfo.InvariantCulture) + " ms");
-        return true;
+            + "; slowest " + slowest.Key + " " + slowest.Value.ToString("0", CultureInfo.InvariantCulture) + " ms";
     }
 
     public static void Write(string path, WorldData world, TagCounter? counter, IReadOnlyDictionary<string, double>? buildMs = null)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        using var stream = File.Create(path);
+        using var stream = new MemoryStream();
         Write(stream, world, counter, buildMs);
+        OutputFile.Write(path, stream.GetBuffer().AsSpan(0, (int)stream.Length), createFolders: false);
     }
 
     public static void Write(Stream stream, WorldData world, TagCounter? counter, IReadOnlyDictionary<string, double>? buildMs = null)

@@ -38,6 +38,11 @@ internal sealed class DesktopWindow : IFrameSurface, IDisposable
     /// <summary>Opens the window with its renderer; null (with the reason printed) when it cannot.</summary>
     public static DesktopWindow? Open(DesktopOptions options)
     {
+        if (!DisplayCheck.Available())
+        {
+            Console.Error.WriteLine(DisplayCheck.Advice);
+            return null;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         // The size asked for on the command line, else the one stored with the profile.

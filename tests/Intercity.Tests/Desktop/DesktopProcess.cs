@@ -39,9 +39,12 @@ public static class DesktopProcess
 
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
-    public static Result Run(bool window, string workDir, params string[] args)
+    public static Result Run(bool window, string workDir, params string[] args) => Run(window, workDir, null, args);
+
+    /// <summary>Runs it with some environment variables changed (null removes one).</summary>
+    public static Result Run(bool window, string workDir, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
-        using var p = Start(window, workDir, args);
+        using var p = Start(window, workDir, environment, args);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(120_000))
@@ -53,7 +56,9 @@ public static class DesktopProcess
     }
 
     /// <summary>Starts the program and returns at once; the caller reads its output and waits for it.</summary>
-    public static Process Start(bool window, string workDir, params string[] args)
+    public static Process Start(bool window, string workDir, params string[] args) => Start(window, workDir, null, args);
+
+    public static Process Start(bool window, string workDir, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
         var psi = new ProcessStartInfo
@@ -76,6 +81,12 @@ public static class DesktopProcess
         foreach (var a in args) psi.ArgumentList.Add(a);
         // Several test processes may share the machine's cores with the software rasteriser.
         psi.Environment["LP_NUM_THREADS"] = "4";
+        if (environment != null)
+            foreach (var (name, value) in environment)
+            {
+                if (value == null) psi.Environment.Remove(name);
+                else psi.Environment[name] = value;
+            }
 
         return Process.Start(psi)!;
     }

@@ -7,6 +7,8 @@ using Barrier = Intercity.Game.Barrier;
 
 namespace Intercity.Tests.World;
 
+// Pieces are built one test at a time: the build-time check must not share the machine with other builds.
+[Collection("World builds")]
 public class PieceBuildTests
 {
     private static GameObject Spawn(HeadlessHost host, PieceData p)
@@ -193,21 +195,6 @@ public class PieceBuildTests
     }
 
     [Fact]
-    public void The_largest_piece_builds_well_within_the_map_switch_fade()
-    {
-        ContentRegistry.EnsureRegistered();
-        using var host = new HeadlessHost();
-        // Hamburg has the most buildings of all pieces.
-        var p = WorldGen.World.pieces.OrderByDescending(x => x.buildings.Count).First();
-        var (_, warm) = WorldReport.BuiltTags(host, WorldGen.World.Piece("21")!);
-        // The best of three builds: one slow build says more about a busy machine than about the piece.
-        double ms = double.MaxValue;
-        for (int i = 0; i < 3 && ms >= 1000; i++) ms = Math.Min(ms, WorldReport.BuiltTags(host, p).ms);
-        Assert.True(ms < 1000, $"{p.mapId} took {ms:0} ms to build (the fade lasts 1500 ms)");
-        _ = warm;
-    }
-
-    [Fact]
     public void A_lane_is_occupied_while_a_vehicle_is_in_it()
     {
         using var host = new HeadlessHost(0.02f);
@@ -250,5 +237,28 @@ public class PieceBuildTests
         host.RunSeconds(6);
         Assert.Equal("Untagged", zone.tag);
         _ = cycle;
+    }
+}
+
+/// <summary>Wall-clock checks run alone: beside the parallel tests a busy machine fails them.</summary>
+[CollectionDefinition("Timing", DisableParallelization = true)]
+public sealed class TimingCollection { }
+
+[Collection("Timing")]
+public class PieceBuildTimingTests
+{
+    [Fact]
+    public void The_largest_piece_builds_well_within_the_map_switch_fade()
+    {
+        ContentRegistry.EnsureRegistered();
+        using var host = new HeadlessHost();
+        // Hamburg has the most buildings of all pieces.
+        var p = WorldGen.World.pieces.OrderByDescending(x => x.buildings.Count).First();
+        var (_, warm) = WorldReport.BuiltTags(host, WorldGen.World.Piece("21")!);
+        // The best of three builds: one slow build says more about a busy machine than about the piece.
+        double ms = double.MaxValue;
+        for (int i = 0; i < 3 && ms >= 1000; i++) ms = Math.Min(ms, WorldReport.BuiltTags(host, p).ms);
+        Assert.True(ms < 1000, $"{p.mapId} took {ms:0} ms to build (the fade lasts 1500 ms)");
+        _ = warm;
     }
 }

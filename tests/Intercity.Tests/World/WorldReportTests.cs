@@ -46,8 +46,5 @@ public class WorldReportTests
         var errors = doc.RootElement.GetProperty("errors").EnumerateArray().Select(e => e.GetString()!).ToList();
         Assert.Contains(errors, e => e.Contains("\"nowhere\""));
 
-        Assert.False(WorldReport.TryRunCommandLine(new[] { "--headless" }, out _));
-        Assert.True(WorldReport.TryRunCommandLine(new[] { "--world-report" }, out int code));
-        Assert.Equal(2, code);
     }
 }
