@@ -84,6 +84,13 @@ public class JobPayTests
         Assert.Equal("---", m.val_destination!.text);
         Assert.Equal("", d.Bus.destination_text!.text);
 
+        // Closing the result opens this city's board.
+        d.Run(1f);
+        Assert.True(d.Host.Press("btn_close_info_panel"));
+        Assert.True(m.Panel_Warehouse_1!.active);
+        Assert.True(MainGameplay.jobspanel_on);
+        Assert.NotEqual("", m.ui_jobs[0]!.dest_city!.text);
+
         // Nothing is paid twice: the rest of the unloading, a save and a restart.
         d.Run(8f);
         m.SaveGame();
@@ -92,6 +99,29 @@ public class JobPayTests
         Assert.Equal(21000, Level.GetMoney());
         Assert.Equal(5, Level.GetTotalJobsDone());
         Assert.Null(d.Main.current_route);
+    }
+
+    [Fact]
+    public void Quitting_while_the_passengers_get_off_pays_once_on_the_next_start()
+    {
+        using var d = ArrivingIn(14, 9000, 300f, 1f, () => Level.SetMoney(100));
+        d.Run(1f);
+        d.Host.KeyDown(KeyCode.W);
+        Assert.True(d.Host.StepUntil(() => d.Bus.unloading_passengers, 60 * 15));
+        d.Host.KeyUp(KeyCode.W);
+        d.Run(2.5f);
+        Assert.Equal("unloading", d.Main.JobState);
+
+        d.QuitAndRestart();
+        Assert.NotNull(d.Main.current_route);
+        Assert.Equal(100, Level.GetMoney());
+        // The bus stands in the marker again: the unloading runs once more and pays once.
+        d.Run(12f);
+        Assert.Null(d.Main.current_route);
+        Assert.Equal(100 + 9000, Level.GetMoney());
+        Assert.Equal(1, Level.GetTotalJobsDone());
+        d.Run(8f);
+        Assert.Equal(100 + 9000, Level.GetMoney());
     }
 
     [Fact]
