@@ -458,6 +458,8 @@ internal sealed class BusModel
                 c.mirror = true;
                 c.targetTexture = target;
                 c.depth = -5f;
+                // The two mirrors take turns: each at half the frame rate, a small picture the eye cannot tell.
+                c.refreshEvery = 2;
             });
             // From the cab the mirror shows what its camera sees; from outside it is just glass.
             var view = new Material("mirror_view_" + side, Color.white) { renderTexture = target, unlit = true };
