@@ -5,7 +5,8 @@ namespace Intercity.Bench;
 /// `drive [--figures N]` (a drive on the Amsterdam piece, no drawing; with N passengers walking too), `pieces` (the build time of every
 /// city piece), `switch [--headless]` (map switches, the longest frame of each and the cover
 /// over it), and under xvfb-run `render` (the driving screen in the busiest city against the
-/// test street, pass by pass), `boxes` (a synthetic load of boxes and widgets) and
+/// test street, pass by pass), `coldstart` (a new process to the main menu's first frame),
+/// `boxes` (a synthetic load of boxes and widgets) and
 /// `city [mapId] [shot.png]` (a map piece standing still).
 /// Run with -c Release.
 /// </summary>
@@ -56,13 +57,20 @@ public static class Program
                         case "--city" when i + 1 < args.Length: o.city = args[++i]; break;
                         case "--shots" when i + 1 < args.Length: o.shots = args[++i]; break;
                         case "--no-passes": o.passes = false; break;
+                        case "--rounds" when i + 1 < args.Length: o.rounds = int.Parse(args[++i]); break;
                         case "--level" when i + 1 < args.Length: o.levels.Add(int.Parse(args[++i])); break;
                         default:
-                            Console.Error.WriteLine("render [--frames N] [--city NAME|ID] [--level 0|1|2]... [--shots DIR] [--no-passes]");
+                            Console.Error.WriteLine("render [--frames N] [--city NAME|ID] [--level 0|1|2]... [--rounds N] [--shots DIR] [--no-passes]");
                             return 2;
                     }
                 }
                 return RenderBench.Run(o);
+            }
+            case "coldstart":
+            {
+                var (median, min, max) = ColdStartBench.Run();
+                Console.WriteLine($"cold start to the main menu's first frame, a new process on a fresh profile: median {median:F0} ms of 3 (from {min:F0} to {max:F0} ms)");
+                return 0;
             }
             case "boxes":
             {
