@@ -54,6 +54,7 @@ internal static class Shaders
         uniform vec3 spotDir[2];
         uniform vec3 spotColor[2];
         uniform vec3 spotParams[2]; // cos of the outer edge, 1 / soft band, 1 / range
+        uniform float wetness;    // 0 dry ... 1 soaked
         out vec4 finalColor;
 
         void main()
@@ -75,7 +76,11 @@ internal static class Shaders
                 float ndl = max(dot(n, sunDir), 0.0);
                 light += sunColor * ndl;
                 vec3 h = normalize(sunDir + v);
-                float gloss = pow(max(dot(n, h), 0.0), mix(6.0, 90.0, smoothness)) * smoothness * ndl * 0.55;
+                // Wet ground: whatever faces the sky goes darker and glossier in the rain.
+                float wet = wetness * smoothstep(0.75, 0.95, n.y);
+                base.rgb *= 1.0 - 0.42 * wet;
+                float shine = mix(smoothness, 0.85, wet);
+                float gloss = pow(max(dot(n, h), 0.0), mix(6.0, 90.0, shine)) * shine * ndl * 0.55;
                 for (int i = 0; i < spotCount; i++)
                 {
                     vec3 l = spotPos[i] - vPos;

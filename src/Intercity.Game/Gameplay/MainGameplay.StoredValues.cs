@@ -147,7 +147,13 @@ public partial class MainGameplay
     {
         float hour = Level.GetGameTime();
         if (float.IsFinite(hour) && hour >= 0f && hour <= 24f) return hour;
-        ReportStored("gametime", Text(hour), "the clock starts at 12:00");
-        return 12f;
+        if (!float.IsFinite(hour))
+        {
+            ReportStored("gametime", Text(hour), "the clock starts at 12:00");
+            return 12f;
+        }
+        float h = Math.Clamp(hour, 0f, 24f);
+        ReportStored("gametime", Text(hour), "the clock starts at " + Text(h));
+        return h;
     }
 }
