@@ -2,10 +2,11 @@ namespace Intercity.Bench;
 
 /// <summary>
 /// Benchmarks by verb: `frame` (the bare frame loop), `physics` (the physics step alone),
-/// `drive` (a drive on the Amsterdam piece, no drawing), `switch [--headless]` (map switches,
-/// the longest frame of each and the cover over it), and under xvfb-run `render` (the driving
-/// screen in the busiest city against the test street, pass by pass), `boxes` (a synthetic
-/// load of boxes and widgets) and `city [mapId] [shot.png]` (a map piece standing still).
+/// `drive` (a drive on the Amsterdam piece, no drawing), `pieces` (the build time of every
+/// city piece), `switch [--headless]` (map switches, the longest frame of each and the cover
+/// over it), and under xvfb-run `render` (the driving screen in the busiest city against the
+/// test street, pass by pass), `boxes` (a synthetic load of boxes and widgets) and
+/// `city [mapId] [shot.png]` (a map piece standing still).
 /// Run with -c Release.
 /// </summary>
 public static class Program
@@ -27,6 +28,9 @@ public static class Program
                 Console.WriteLine($"drive on Amsterdam, no drawing: median {r.medianMs:F3} ms/frame, mean {r.meanMs:F3} ms, p95 {r.p95Ms:F3} ms, {r.bytesPerFrame:F1} bytes allocated/frame over {r.frames} frames ({r.framesThatAllocated} frames allocated); bus drove {r.km:F2} game km");
                 return 0;
             }
+            case "pieces":
+                PieceBuildBench.Run();
+                return 0;
             case "physics":
             {
                 var r = PhysicsBench.Run();

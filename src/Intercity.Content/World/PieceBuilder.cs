@@ -97,6 +97,24 @@ public static class PieceBuilder
             h.SetActive(false);
             sl.halos.Add(h);
         }
+        foreach (var (centre, mesh) in geo.pools)
+        {
+            var h = new GameObject("lamp_pool", glow.transform) { layer = PieceGeometry.LayerStreetObjects };
+            h.transform.position = centre;
+            h.AddComponent<MeshRenderer>(r => { r.mesh = mesh; r.material = WorldMaterials.LampPool; });
+            h.SetActive(false);
+            sl.halos.Add(h);
+        }
+        var windows = Child(root.transform, "LitWindows");
+        var lit = windows.AddComponent<LitWindows>();
+        foreach (var (centre, mesh, group) in geo.windows)
+        {
+            var h = new GameObject("windows_" + group, windows.transform) { layer = PieceGeometry.LayerBuildings };
+            h.transform.position = centre;
+            h.AddComponent<MeshRenderer>(r => { r.mesh = mesh; r.material = WorldMaterials.Glow; });
+            h.SetActive(false);
+            lit.groups[group].Add(h);
+        }
 
         var veg = Child(root.transform, "Vegetation");
         veg.AddComponent<Vegetation>();

@@ -31,10 +31,16 @@ public sealed partial class PieceGeometry
     public readonly List<string> blockNames = new();
     /// <summary>Glow of lamps and lit windows per chunk, switched on at night.</summary>
     public readonly List<(Vector3 centre, Mesh mesh)> glow = new();
+    /// <summary>Pools of lamplight on the ground per chunk, switched with the lamps.</summary>
+    public readonly List<(Vector3 centre, Mesh mesh)> pools = new();
+    /// <summary>Lit windows per chunk and group: each group's lights go out at its own hour.</summary>
+    public readonly List<(Vector3 centre, Mesh mesh, int group)> windows = new();
 
     private readonly Dictionary<(int cx, int cz, string kind), Dictionary<Material, MeshBuilder>> acc = new();
     private readonly Dictionary<(int cx, int cz, string kind), List<(Vector3, Vector3, float)>> solids = new();
     private readonly Dictionary<(int, int), MeshBuilder> glowAcc = new();
+    private readonly Dictionary<(int, int), MeshBuilder> poolAcc = new();
+    private readonly Dictionary<(int, int, int), MeshBuilder> windowAcc = new();
     private readonly Random rng;
 
     private static readonly Color Asphalt = new(0.24f, 0.245f, 0.26f);
@@ -141,6 +147,22 @@ public sealed partial class PieceGeometry
         return mb;
     }
 
+    private MeshBuilder PoolAt(Vector3 at)
+    {
+        var key = Chunk(at);
+        if (!poolAcc.TryGetValue(key, out var mb))
+            poolAcc[key] = mb = new MeshBuilder { transform = Matrix4x4.CreateTranslation(-ChunkCentre(key.Item1, key.Item2)) };
+        return mb;
+    }
+
+    private MeshBuilder WindowsAt(Vector3 at, int group)
+    {
+        var (cx, cz) = Chunk(at);
+        if (!windowAcc.TryGetValue((cx, cz, group), out var mb))
+            windowAcc[(cx, cz, group)] = mb = new MeshBuilder { transform = Matrix4x4.CreateTranslation(-ChunkCentre(cx, cz)) };
+        return mb;
+    }
+
     private void Solid(Vector3 centre, Vector3 size, float yaw, string kind = "_Buildings")
     {
         var (cx, cz) = Chunk(centre);
@@ -170,7 +192,11 @@ public sealed partial class PieceGeometry
         }
         foreach (var (key, mb) in glowAcc)
             glow.Add((ChunkCentre(key.Item1, key.Item2), mb.ToMesh(piece.ShortName + "_glow_" + key.Item1 + "_" + key.Item2)));
-        acc.Clear(); solids.Clear(); glowAcc.Clear();
+        foreach (var (key, mb) in poolAcc)
+            pools.Add((ChunkCentre(key.Item1, key.Item2), mb.ToMesh(piece.ShortName + "_pools_" + key.Item1 + "_" + key.Item2)));
+        foreach (var (key, mb) in windowAcc.OrderBy(k => k.Key.Item3).ThenBy(k => k.Key.Item2).ThenBy(k => k.Key.Item1))
+            windows.Add((ChunkCentre(key.Item1, key.Item2), mb.ToMesh(piece.ShortName + "_windows_" + key.Item1 + "_" + key.Item2 + "_" + key.Item3), key.Item3));
+        acc.Clear(); solids.Clear(); glowAcc.Clear(); poolAcc.Clear(); windowAcc.Clear();
     }
 
     private Color Vary(Color c, float amount)
@@ -788,9 +814,12 @@ public sealed partial class PieceGeometry
         var world = Matrix4x4.CreateFromQuaternion(MathUtil.FromEuler(0, b.yaw, 0)) * Matrix4x4.CreateTranslation(b.position);
         walls.transform = world * saved;
         glass.transform = world * glass.transform;
-        var glowMb = GlowAt(b.position);
-        var glowSaved = glowMb.transform;
-        glowMb.transform = world * glowSaved;
+        // A share of the windows is lit after dark, more in some houses than in others, and
+        // each lit window belongs to a group whose lights go out at its own hour.
+        var lit = new MeshBuilder[LitGroups];
+        for (int k = 0; k < LitGroups; k++) { lit[k] = WindowsAt(b.position, k); lit[k].transform = world * Matrix4x4.CreateTranslation(-ChunkCentreOf(b.position)); }
+        float share = 0.12f + (float)rng.NextDouble() * 0.4f;
+        MeshBuilder LitWindow() => lit[rng.Next(LitGroups)];
         float w = b.width, d = b.depth;
         float floorH = b.style == BuildingStyle.Shed ? 3.5f : 3.2f;
         float h = b.floors * floorH + (b.shops ? 0.8f : 0.3f);
@@ -808,9 +837,9 @@ public sealed partial class PieceGeometry
             {
                 float y0 = 0.6f + f * floorH, y1 = y0 + floorH - 0.8f;
                 Face(glass, w, d, y0, y1, 0.3f, winCol, all: true);
-                if (rng.NextDouble() < 0.25) Face(glowMb, w, d, y0 + 0.1f, y1 - 0.1f, 0.32f, new Color(1f, 0.9f, 0.7f), all: false);
+                if (rng.NextDouble() < share) Face(LitWindow(), w, d, y0 + 0.1f, y1 - 0.1f, 0.32f, new Color(1f, 0.9f, 0.7f), all: false);
             }
-            walls.transform = saved; glass.transform = Matrix4x4.CreateTranslation(-ChunkCentreOf(b.position)); glowMb.transform = glowSaved;
+            walls.transform = saved; glass.transform = Matrix4x4.CreateTranslation(-ChunkCentreOf(b.position)); RestoreLit(lit, b.position);
             return;
         }
         int start = b.shops ? 1 : 0;
@@ -838,8 +867,8 @@ public sealed partial class PieceGeometry
                 float hw2 = MathF.Min(0.65f, pitch * 0.3f);
                 glass.AddQuad(new Vector3(x + hw2, y0, d / 2 + 0.04f), new Vector3(x + hw2, y1, d / 2 + 0.04f), new Vector3(x - hw2, y1, d / 2 + 0.04f), new Vector3(x - hw2, y0, d / 2 + 0.04f), winCol);
                 glass.AddQuad(new Vector3(x - hw2, y0, -d / 2 - 0.04f), new Vector3(x - hw2, y1, -d / 2 - 0.04f), new Vector3(x + hw2, y1, -d / 2 - 0.04f), new Vector3(x + hw2, y0, -d / 2 - 0.04f), winCol);
-                if (rng.NextDouble() < 0.22)
-                    glowMb.AddQuad(new Vector3(x + hw2, y0, d / 2 + 0.06f), new Vector3(x + hw2, y1, d / 2 + 0.06f), new Vector3(x - hw2, y1, d / 2 + 0.06f), new Vector3(x - hw2, y0, d / 2 + 0.06f), new Color(1f, 0.85f, 0.55f));
+                if (rng.NextDouble() < share)
+                    LitWindow().AddQuad(new Vector3(x + hw2, y0, d / 2 + 0.06f), new Vector3(x + hw2, y1, d / 2 + 0.06f), new Vector3(x - hw2, y1, d / 2 + 0.06f), new Vector3(x - hw2, y0, d / 2 + 0.06f), new Color(1f, 0.85f, 0.55f));
             }
             // A cornice line under each row of windows.
             walls.AddBox(new Vector3(0, y0 - 0.25f, d / 2 + 0.05f), new Vector3(w, 0.16f, 0.1f), trim);
@@ -924,7 +953,15 @@ public sealed partial class PieceGeometry
         _ = dark;
         walls.transform = saved;
         glass.transform = Matrix4x4.CreateTranslation(-ChunkCentreOf(b.position));
-        glowMb.transform = glowSaved;
+        RestoreLit(lit, b.position);
+    }
+
+    /// <summary>Groups of lit windows: out at about half past ten, after midnight, late at night, and at dawn.</summary>
+    public const int LitGroups = 4;
+
+    private static void RestoreLit(MeshBuilder[] lit, Vector3 at)
+    {
+        foreach (var mb in lit) mb.transform = Matrix4x4.CreateTranslation(-ChunkCentreOf(at));
     }
 
     private static Vector3 ChunkCentreOf(Vector3 p)
@@ -962,6 +999,9 @@ public sealed partial class PieceGeometry
                 MeshKit.Box(mb, p + new Vector3(0, h, 0) + f * 0.7f, new Vector3(0.08f, 0.08f, 1.4f), pose.yaw, DarkSteel);
                 MeshKit.Box(mb, head, new Vector3(0.35f, 0.14f, 0.7f), pose.yaw, new Color(0.2f, 0.22f, 0.24f));
                 MeshKit.Box(GlowAt(p), head - new Vector3(0, 0.08f, 0), new Vector3(0.28f, 0.03f, 0.6f), pose.yaw, new Color(1f, 0.9f, 0.7f));
+                // The pool of light on the ground under the lamp.
+                var under = new Vector3(head.X, p.Y + 0.04f, head.Z);
+                PoolAt(p).AddCylinder(under, under + new Vector3(0, 0.01f, 0), pr.kind == PropKind.HighwayLight ? 7f : 5.5f, 10, new Color(1f, 0.82f, 0.5f), true);
                 Solid(p + new Vector3(0, h / 2, 0), new Vector3(0.25f, h, 0.25f), 0, "_Props_New");
                 break;
             }

@@ -88,6 +88,8 @@ internal static class RoadGen
             if (idx % 4 == 0) ctx.Police(sA + (sB - sA) * 0.86f, +1);
             if (idx % 5 == 0 || idx % 5 == 3) ctx.Trailer(sA + (sB - sA) * 0.46f, +1);
         }
+        ctx.Outskirts(link.cityA, -1);
+        ctx.Outskirts(link.cityB, +1);
         ctx.Lanes();
         ctx.Landscape();
 
@@ -703,6 +705,57 @@ internal static class RoadGen
                     p.buildings.Add(new BuildingData { position = shed, width = 22, depth = 14, yaw = yaw + 90, floors = 2, wall = Color.FromHex("8A6A4A"), roof = Color.FromHex("5A5A5E"), style = BuildingStyle.Shed });
                 }
                 nextFarm += 600 + (float)rng.NextDouble() * 900;
+            }
+        }
+
+        /// <summary>
+        /// The last kilometre into a city: its name on a sign, sheds of an industrial estate,
+        /// then rows of suburban houses up to the edge of town. <paramref name="dir"/> is the way
+        /// into the city (+1 towards B).
+        /// </summary>
+        public void Outskirts(int city, int dir)
+        {
+            float hw = prof.HalfWidth;
+            float end = dir > 0 ? sB : sA;
+            float S(float fromEdge) => end - dir * fromEdge;
+            var style = CityGen.StyleOf(city);
+            bool Free(float fromEdge, int side, float u)
+            {
+                float at = S(fromEdge);
+                foreach (var t in taken)
+                    if ((t.side == 0 || t.side == side) && at > t.s0 - 40 && at < t.s1 + 40) return false;
+                return !Cleared(at, side, u) && !(crossingPlaced && MathF.Abs(at - crossingS) < 200);
+            }
+            // The name where the town begins, on the right of the way in.
+            foreach (float e in new[] { 900f, 820f, 740f, 660f, 580f, 500f, 420f, 340f, 260f })
+                if (Free(e, dir, hw + 6))
+                {
+                    p.signs.Add(new SignData { pose = new Pose(At(S(e), dir * (hw + 3.5f)), YawAt(S(e), -dir)), lines = new[] { Geography.Cities[city].displayName.ToUpperInvariant() }, town = true });
+                    break;
+                }
+            for (int side = -1; side <= 1; side += 2)
+            {
+                // Sheds between 1 km and half a kilometre out, set back behind a yard.
+                for (float e = 980; e > 500; e -= 58 + (float)rng.NextDouble() * 30)
+                {
+                    float u = hw + 40 + (float)rng.NextDouble() * 40;
+                    if (rng.NextDouble() < 0.25 || !Free(e, side, u + 30)) continue;
+                    float yaw = YawAt(S(e), 1) + (side > 0 ? 90 : -90);
+                    Color[] sheds = { Color.FromHex("8E9AA3"), Color.FromHex("B5B2AA"), Color.FromHex("6E7E8C"), Color.FromHex("A8452E"), Color.FromHex("D0CBBE") };
+                    p.buildings.Add(new BuildingData { position = At(S(e), side * (u + 14)), width = 34 + (float)rng.NextDouble() * 20, depth = 24, yaw = yaw, floors = 2, wall = sheds[rng.Next(sheds.Length)], roof = Color.FromHex("5A5A5E"), style = BuildingStyle.Shed });
+                }
+                // Then houses in rows, nearer the road, up to the edge of town.
+                for (float e = 480; e > 60; e -= 16)
+                {
+                    if (rng.NextDouble() < 0.3 || !Free(e, side, hw + 45)) continue;
+                    float u = hw + 26 + (float)rng.NextDouble() * 6;
+                    var front = At(S(e), side * u);
+                    var along = WorldMath.Dir(YawAt(S(e), 1));
+                    var low = style with { minFloors = 2, maxFloors = 3, towers = 0, minWidth = 8, maxWidth = 12 };
+                    CityGen.Row(p, front - along * 6, front + along * 6, MathUtil.Wrap360(YawAt(S(e), 1) + (side > 0 ? -90 : 90)), 10, low, rng);
+                }
+                float s0 = MathF.Min(S(1000), S(40)), s1 = MathF.Max(S(1000), S(40));
+                clear.Add((s0, s1, side, hw + 140));
             }
         }
 

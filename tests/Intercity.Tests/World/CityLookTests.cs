@@ -4,6 +4,8 @@ using Intercity.Engine;
 
 namespace Intercity.Tests.World;
 
+// Pieces are built one test at a time: the build-time check must not share the machine with other builds.
+[Collection("World builds")]
 public class CityLookTests
 {
     private static IEnumerable<PieceData> Cities => WorldGen.World.pieces.Where(p => p.kind == PieceKind.City);
@@ -37,6 +39,20 @@ public class CityLookTests
         }
     }
 
+    [Fact]
+    public void Every_road_into_a_city_passes_its_name_and_its_outskirts_in_the_last_kilometre()
+    {
+        foreach (var link in WorldGen.World.pieces.Where(p => p.kind != PieceKind.City))
+            foreach (var portal in link.portals)
+            {
+                var name = WorldGen.World.Piece(portal.neighbour)!.cityName.ToUpperInvariant();
+                float Far(Vector3 v) => WorldMath.Flat(v - portal.position).Length();
+                Assert.True(link.signs.Any(s => s.town && s.lines[0] == name && Far(s.pose.position) < 1150), link.mapId + " has no sign for " + name);
+                int houses = link.buildings.Count(b => Far(b.position) < 1100);
+                Assert.True(houses >= 4, link.mapId + " reaches " + name + " past only " + houses + " buildings");
+            }
+    }
+
     [Theory]
     [InlineData("lon_par", "14", "22")]
     [InlineData("ams_fra", "8", "0")]
@@ -58,5 +74,37 @@ public class CityLookTests
                     }
             Assert.True(top > 40f, road + " shows nothing tall where " + lm.kind + " of city " + cityId + " stands (" + top + " m)");
         }
+    }
+}
+
+[Collection("World builds")]
+public class LitWindowsTests
+{
+    [Theory]
+    [InlineData(18.9f, false, false, false, false)]
+    [InlineData(19.5f, true, true, true, true)]
+    [InlineData(23f, false, true, true, true)]
+    [InlineData(1f, false, false, true, true)]
+    [InlineData(3f, false, false, false, true)]
+    [InlineData(6f, true, true, false, true)]
+    [InlineData(7f, false, false, false, false)]
+    [InlineData(0f, false, false, false, false)]
+    public void Windows_go_dark_group_by_group_through_the_night(float hour, bool g0, bool g1, bool g2, bool g3)
+    {
+        Assert.Equal(new[] { g0, g1, g2, g3 }, Enumerable.Range(0, 4).Select(g => Intercity.Game.LitWindows.Lit(g, hour)).ToArray());
+    }
+
+    [Fact]
+    public void A_city_piece_lights_its_windows_by_the_sky_s_hour()
+    {
+        Intercity.Content.ContentRegistry.EnsureRegistered();
+        using var host = new HeadlessHost();
+        new GameObject("Sky").AddComponent<SkyTime>(s => { s.hour = 23f; s.progressTime = false; });
+        var piece = Resources.Spawn(WorldGen.World.Piece("19")!.Resource, Vector3.Zero, Quaternion.Identity)!;
+        host.Step();
+        var lit = piece.GetComponentsInChildren<Intercity.Game.LitWindows>(true).Single();
+        Assert.All(lit.groups, g => Assert.NotEmpty(g));
+        Assert.All(lit.groups[0], w => Assert.False(w.activeInHierarchy));
+        Assert.All(lit.groups[3], w => Assert.True(w.activeInHierarchy));
     }
 }

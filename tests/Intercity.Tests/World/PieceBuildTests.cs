@@ -7,6 +7,8 @@ using Barrier = Intercity.Game.Barrier;
 
 namespace Intercity.Tests.World;
 
+// Pieces are built one test at a time: the build-time check must not share the machine with other builds.
+[Collection("World builds")]
 public class PieceBuildTests
 {
     private static GameObject Spawn(HeadlessHost host, PieceData p)

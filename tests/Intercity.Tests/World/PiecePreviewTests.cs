@@ -6,6 +6,8 @@ using Intercity.Game;
 
 namespace Intercity.Tests.World;
 
+// Pieces are built one test at a time: the build-time check must not share the machine with other builds.
+[Collection("World builds")]
 public class PiecePreviewTests
 {
     [Theory]
