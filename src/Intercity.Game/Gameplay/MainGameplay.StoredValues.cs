@@ -147,13 +147,7 @@ public partial class MainGameplay
     {
         float hour = Level.GetGameTime();
         if (float.IsFinite(hour) && hour >= 0f && hour <= 24f) return hour;
-        if (!float.IsFinite(hour))
-        {
-            ReportStored("gametime", Text(hour), "the clock starts at 12:00");
-            return 12f;
-        }
-        float h = Math.Clamp(hour, 0f, 24f);
-        ReportStored("gametime", Text(hour), "the clock starts at " + Text(h));
-        return h;
+        ReportStored("gametime", Text(hour), "the clock starts at 12:00");
+        return 12f;
     }
 }

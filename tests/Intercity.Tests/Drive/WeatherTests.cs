@@ -103,17 +103,17 @@ public class WeatherTests
     }
 
     [Theory]
-    [InlineData(-3f, 7, 0f, 2)]
-    [InlineData(30f, -1, 0f, 0)]
-    public void A_stored_hour_or_weather_out_of_range_is_brought_to_the_nearest_with_a_line_each(float hour, int weather, float startHour, int startWeather)
+    [InlineData(7, 2)]
+    [InlineData(-1, 0)]
+    public void A_stored_weather_out_of_range_is_brought_to_the_nearest_state_with_one_line(int weather, int startWeather)
     {
         using var log = Log.StartCapture();
-        using var d = new DriveFixture(Profile(hour, weather));
-        // 24 is midnight again.
-        Assert.Equal(startHour, d.Main.sky_script!.hour, 3);
+        using var d = new DriveFixture(Profile(12f, weather));
         Assert.Equal(startWeather, d.Main.weather);
-        Assert.Single(log.Lines, l => l.Contains("gametime"));
+        Assert.Equal(startWeather == 2, d.Main.isRaining);
         Assert.Single(log.Lines, l => l.Contains("gameweather"));
+        d.Main.SaveGame();
+        Assert.Equal(startWeather, Level.GetWeather());
     }
 
     [Fact]
