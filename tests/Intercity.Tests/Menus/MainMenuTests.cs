@@ -103,6 +103,27 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void The_pause_menu_leads_back_through_the_loading_screen_to_the_main_menu_with_the_drive_saved()
+    {
+        using var m = new MenuFixture(() => Level.SetFirstTime(1));
+        m.Press("btn_new_game");
+        m.Press("map_city_5");
+        m.Press("btn_start_new_game");
+        Assert.True(m.Host.StepUntil(() => m.FirstScene == "Gameplay", 2000));
+        m.Host.RunSeconds(2f);
+        m.Press("btn_options_buttons"); // a first drive asks how to steer, then welcomes the driver
+        m.Press("btn_close_info_panel");
+        m.Press("btn_pause");
+        m.Press("btn_main_menu");
+        Assert.Equal(0, Level.loadGame);
+        Assert.True(m.Host.StepUntil(() => m.FirstScene == "MainMenu", 2000), "still in " + m.FirstScene);
+        m.Host.RunSeconds(0.6f);
+        Assert.Equal((1, "5"), (Level.GetSavedOnce(), Level.GetMap()));
+        Assert.Contains("BRUXELLES", m.Text("career_summary"));
+        Assert.Contains("btn_continue_game", m.Visible());
+    }
+
+    [Fact]
     public void Settings_changed_in_the_menu_are_what_the_next_drive_reads()
     {
         using var m = new MenuFixture(() =>
@@ -154,16 +175,30 @@ public class MainMenuTests
     [InlineData(8, 1, false)]
     public void The_rating_request_shows_on_every_fourth_opening_until_the_player_rated(int opening, int rated, bool shown)
     {
-        using var m = new MenuFixture(() =>
+        MenuPages.store = "https://store.invalid/intercity";
+        try
         {
-            Level.SetPlayTimes(opening - 1);
-            Level.SetGameRated(rated);
-        });
-        Assert.Equal(opening, Level.GetPlayTimes());
-        Assert.Equal(shown, m.Visible().Contains("rate_box"));
-        if (!shown) return;
-        m.Press("btn_rate");
-        Assert.Equal((1, MainMenu.Main), (Level.GetGameRated(), m.Menu.currentPanel));
+            using var m = new MenuFixture(() =>
+            {
+                Level.SetPlayTimes(opening - 1);
+                Level.SetGameRated(rated);
+            });
+            Assert.Equal(opening, Level.GetPlayTimes());
+            Assert.Equal(shown, m.Visible().Contains("rate_box"));
+            if (!shown) return;
+            using var log = Log.StartCapture();
+            m.Press("btn_rate");
+            Assert.Equal((1, MainMenu.Main), (Level.GetGameRated(), m.Menu.currentPanel));
+            Assert.Contains("Open URL: " + MenuPages.store, log.Lines);
+        }
+        finally { MenuPages.store = ""; }
+    }
+
+    [Fact]
+    public void Without_a_store_page_to_rate_on_the_fourth_opening_asks_nothing()
+    {
+        using var m = new MenuFixture(() => Level.SetPlayTimes(3));
+        Assert.DoesNotContain("rate_box", m.Visible());
     }
 
     [Fact]
