@@ -69,8 +69,8 @@ public static class Program
             }
             case "coldstart":
             {
-                var (median, min, max) = ColdStartBench.Run();
-                Console.WriteLine($"cold start to the main menu's first frame, a new process on a fresh profile: median {median:F0} ms of 3 (from {min:F0} to {max:F0} ms)");
+                var (coldMedian, fastest, slowest) = ColdStartBench.Run();
+                Console.WriteLine($"cold start to the main menu's first frame, a new process on a fresh profile: median {coldMedian:F0} ms of 3 (from {fastest:F0} to {slowest:F0} ms)");
                 return 0;
             }
             case "boxes":
