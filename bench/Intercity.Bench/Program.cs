@@ -8,7 +8,8 @@ namespace Intercity.Bench;
 /// over it), and under xvfb-run `render` (the driving screen in the busiest city against the
 /// test street, pass by pass), `coldstart` (a new process to the main menu's first frame),
 /// `boxes` (a synthetic load of boxes and widgets) and
-/// `city [mapId] [shot.png]` (a map piece standing still).
+/// `city [mapId] [shot.png]` (a map piece standing still); `traffic` (what the traffic's logic
+/// costs, no drawing) and under xvfb-run `traffic-render` (40 cars in view against none).
 /// Run with -c Release.
 /// </summary>
 public static class Program
@@ -36,6 +37,11 @@ public static class Program
                 }
                 return 0;
             }
+            case "traffic":
+                TrafficBench.RunLogic();
+                return 0;
+            case "traffic-render":
+                return TrafficBench.RunRender();
             case "pieces":
                 PieceBuildBench.Run();
                 return 0;

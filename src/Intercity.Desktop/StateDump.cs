@@ -75,11 +75,45 @@ internal static class StateDump
         {
             WriteBus(w, main.vehicle);
             WriteJob(w, main);
+            WriteTraffic(w, world);
             WriteSky(w, main);
         }
         w.WriteEndObject();
     }
 
+    /// <summary>Every car out of the traffic pool: its model, place, speed and what it waits for.</summary>
+    private static void WriteTraffic(Utf8JsonWriter w, GameWorld world)
+    {
+        w.WriteStartArray("traffic");
+        var cars = Pools.Of(world).Find(AI_Traffic.PoolName)?.Spawned;
+        if (cars != null)
+            foreach (var item in cars)
+            {
+                var car = item.gameObject.GetComponent<AI_Car>();
+                if (car == null) continue;
+                var p = item.transform.position;
+                w.WriteStartObject();
+                w.WriteString("model", item.entry);
+                w.WriteStartArray("position");
+                NumberValue(w, p.X, 2); NumberValue(w, p.Y, 2); NumberValue(w, p.Z, 2);
+                w.WriteEndArray();
+                Number(w, "speedKmh", (car.GetComponent<Rigidbody>()?.velocity.Length() ?? 0f) * 3.6f, 1);
+                w.WriteBoolean("truck", car.isTruck);
+                if (car.stoppedFor == AI_Car.StopReason.None) w.WriteNull("stoppedFor");
+                else w.WriteString("stoppedFor", StopName(car.stoppedFor));
+                w.WriteEndObject();
+            }
+        w.WriteEndArray();
+    }
+
+    private static string StopName(AI_Car.StopReason r) => r switch
+    {
+        AI_Car.StopReason.Light => "light",
+        AI_Car.StopReason.Crossing => "crossing",
+        AI_Car.StopReason.Pedestrians => "pedestrians",
+        AI_Car.StopReason.Lane => "lane",
+        _ => "obstacle",
+    };
 
     /// <summary>A rounded number, or null for NaN and the infinities: a broken value shows as broken, never as 0.</summary>
     public static void Number(Utf8JsonWriter w, string name, float v, int digits = 3)
