@@ -7,7 +7,8 @@ namespace Intercity.Bench;
 /// speed-camera fine, a police check, under xvfb-run), `soak [minutes]` (the autopilot touring
 /// cities, 30 game minutes by default), `switch [--headless]` (map switches, the longest frame of each and the cover
 /// over it), and under xvfb-run `render` (the driving screen in the busiest city against the
-/// test street, pass by pass), `boxes` (a synthetic load of boxes and widgets) and
+/// test street, pass by pass), `coldstart` (a new process to the main menu's first frame),
+/// `boxes` (a synthetic load of boxes and widgets) and
 /// `city [mapId] [shot.png]` (a map piece standing still).
 /// Run with -c Release.
 /// </summary>
@@ -58,13 +59,20 @@ public static class Program
                         case "--city" when i + 1 < args.Length: o.city = args[++i]; break;
                         case "--shots" when i + 1 < args.Length: o.shots = args[++i]; break;
                         case "--no-passes": o.passes = false; break;
+                        case "--rounds" when i + 1 < args.Length: o.rounds = int.Parse(args[++i]); break;
                         case "--level" when i + 1 < args.Length: o.levels.Add(int.Parse(args[++i])); break;
                         default:
-                            Console.Error.WriteLine("render [--frames N] [--city NAME|ID] [--level 0|1|2]... [--shots DIR] [--no-passes]");
+                            Console.Error.WriteLine("render [--frames N] [--city NAME|ID] [--level 0|1|2]... [--rounds N] [--shots DIR] [--no-passes]");
                             return 2;
                     }
                 }
                 return RenderBench.Run(o);
+            }
+            case "coldstart":
+            {
+                var (coldMedian, fastest, slowest) = ColdStartBench.Run();
+                Console.WriteLine($"cold start to the main menu's first frame, a new process on a fresh profile: median {coldMedian:F0} ms of 3 (from {fastest:F0} to {slowest:F0} ms)");
+                return 0;
             }
             case "boxes":
             {

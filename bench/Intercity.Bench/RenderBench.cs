@@ -29,6 +29,13 @@ public static class RenderBench
         public bool passes = true;
         /// <summary>Graphics levels to drive at; by default the one a first launch picks here, and the lowest.</summary>
         public List<int> levels = new();
+        public int rounds = 3;
+    }
+
+    private static double Median(List<double> v)
+    {
+        var s = v.OrderBy(x => x).ToList();
+        return s.Count == 0 ? 0 : s[s.Count / 2];
     }
 
     public readonly record struct Stats(double median, double p95, double p99, double bytesPerFrame, int frames, int exitCode)
@@ -56,22 +63,39 @@ public static class RenderBench
         int code = 0;
         using (window)
         {
-            var streetA = RunStreet(window, options, Shot(o, "street.png"));
-            Print("test street", streetA);
-            var drives = new List<(int level, Stats stats)>();
-            foreach (int level in o.levels)
+            // Street and drives take turns, so the other builds on the machine load both alike;
+            // each round gives its own ratio, and the summary takes the median of the rounds.
+            var ratios = new Dictionary<int, List<double>>();
+            var medians = new Dictionary<int, List<double>>();
+            var p95s = new Dictionary<int, List<double>>();
+            foreach (int level in o.levels) { ratios[level] = new(); medians[level] = new(); p95s[level] = new(); }
+            var street = RunStreet(window, options, Shot(o, "street.png"));
+            Print("test street", street);
+            for (int round = 1; round <= o.rounds; round++)
             {
-                var d = RunDrive(window, options, piece, level, Shot(o, $"city-level{level}.png"), sync: false, out _);
-                Print($"drive in {piece.cityName}, level {level}", d);
-                drives.Add((level, d));
-                code = Math.Max(code, d.exitCode);
+                var drives = new List<(int level, Stats stats)>();
+                foreach (int level in o.levels)
+                {
+                    var d = RunDrive(window, options, piece, level, round == 1 ? Shot(o, $"city-level{level}.png") : null, sync: false, out _);
+                    Print($"drive in {piece.cityName}, level {level}", d);
+                    drives.Add((level, d));
+                    code = Math.Max(code, d.exitCode);
+                }
+                var next = RunStreet(window, options, null);
+                Print("test street", next);
+                double around = (street.median + next.median) / 2;
+                foreach (var (level, d) in drives)
+                {
+                    ratios[level].Add(d.median / around);
+                    medians[level].Add(d.median);
+                    p95s[level].Add(d.p95);
+                    Console.WriteLine($"round {round}: ratio drive/street at level {level}: {d.median / around:F2} (street medians {street.median:F2} and {next.median:F2} ms)");
+                }
+                code = Math.Max(code, Math.Max(street.exitCode, next.exitCode));
+                street = next;
             }
-            var streetB = RunStreet(window, options, null);
-            Print("test street again", streetB);
-            double street = (streetA.median + streetB.median) / 2;
-            foreach (var (level, d) in drives)
-                Console.WriteLine($"ratio drive/street at level {level}: {d.median / street:F2} (street medians {streetA.median:F2} and {streetB.median:F2} ms)");
-            code = Math.Max(code, Math.Max(streetA.exitCode, streetB.exitCode));
+            foreach (int level in o.levels)
+                Console.WriteLine($"level {level} over {o.rounds} rounds: median frame {Median(medians[level]):F2} ms, p95 {Median(p95s[level]):F2} ms, ratio to the street {Median(ratios[level]):F2} (rounds: {string.Join(", ", ratios[level].Select(r => r.ToString("F2")))})");
 
             if (o.passes)
                 foreach (int level in o.levels)

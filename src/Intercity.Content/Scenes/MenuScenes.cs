@@ -250,7 +250,7 @@ public static class MenuScenes
             l.gameObject.SetActive(false);
             return l.gameObject;
         }
-        options.steering_tilt = Mode("steering_tilt", "TILT");
+        options.steering_tilt = Mode("steering_tilt", "steering_tilt");
         options.steering_buttons = Mode("steering_buttons", "BUTTONS");
         options.steering_wheel = Mode("steering_wheel", "WHEEL");
         options.steering_real = Mode("steering_real", "REAL");

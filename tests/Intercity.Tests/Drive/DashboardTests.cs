@@ -39,6 +39,8 @@ public class DashboardTests
         Assert.Equal(dome, d.Main.sky_transform!.localScale.X);
         Assert.Equal(fog, d.Host.World.RenderSettings.fog);
         Assert.Equal(!fog, d.Main.disable_fog);
+        // Only the lowest level lights faces at their corners.
+        Assert.Equal(range == 0, d.Host.World.RenderSettings.simpleLighting);
         // Traffic and buildings have their own limits; the rest of the layers none.
         Assert.True(cam.layerCullDistances[11] > 0 && cam.layerCullDistances[14] > 0);
         Assert.Equal(200f, cam.layerCullDistances[4]);

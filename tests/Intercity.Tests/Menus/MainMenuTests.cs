@@ -146,6 +146,27 @@ public class MainMenuTests
         Assert.Equal(0f, vc.topSpeed); // the limiter is off
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_title_card_makes_the_launch_choices_and_hands_over_to_the_menu_by_itself_or_at_a_click(bool click)
+    {
+        using var m = new MenuFixture(scene: "Intro");
+        Assert.Equal("Intro", m.FirstScene);
+        Assert.True(PlayerPrefs.HasKey("devicerange"), "the graphics level is chosen at launch");
+        if (click)
+        {
+            m.Host.TouchDown(0, 640, 360);
+            m.Host.Step();
+            m.Host.TouchUp(0, 640, 360);
+        }
+        float start = m.Host.World.Clock.unscaledTime;
+        Assert.True(m.Host.StepUntil(() => m.FirstScene == "MainMenu", 600));
+        float took = m.Host.World.Clock.unscaledTime - start;
+        if (click) Assert.True(took < 0.3f, "a click still waited " + took + " s");
+        else Assert.InRange(took, 0.25f, 1.5f); // the card runs its course
+    }
+
     [Fact]
     public void The_back_key_goes_up_one_panel_and_twice_within_two_seconds_on_the_main_panel_asks_to_leave()
     {

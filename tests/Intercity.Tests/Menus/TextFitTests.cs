@@ -16,7 +16,7 @@ public sealed class FontFactAttribute : FactAttribute
 
 /// <summary>
 /// Every panel of the menu and of the drive laid out in each of the five languages, each label
-/// measured with the font the window draws with: a text wider than its label, broken inside a
+/// measured with the font the window draws with, at 1280×720 and at 1920×1080: a text wider than its label, broken inside a
 /// word, taller than its label or a label outside the box it sits in is a fault.
 /// </summary>
 public class TextFitTests
@@ -31,13 +31,17 @@ public class TextFitTests
 
     private static readonly string[] Languages = { "English", "Italian", "German", "French", "Spanish" };
 
-    /// <summary>Why a drawn label's text does not fit, or null when it does.</summary>
-    public static string? Misfit(Label l, FontMetrics font)
+    /// <summary>
+    /// Why a drawn label's text does not fit in a window <paramref name="scale"/> times the
+    /// 1280×720 layout (the atlas is rasterised at that size), or null when it does.
+    /// </summary>
+    public static string? Misfit(Label l, FontMetrics font, float scale = 1f)
     {
         var text = l.displayText;
         if (text.Length == 0) return null;
-        var r = l.screenRect;
-        int px = (int)MathF.Round(l.fontSize * l.drawScale.Y);
+        var s = l.screenRect;
+        var r = new UIRect(s.x * scale, s.y * scale, s.width * scale, s.height * scale);
+        int px = (int)MathF.Round(l.fontSize * l.drawScale.Y * scale);
         var lines = new List<(int start, int length, float width)>();
         if (!TextLines.Break(text, r.width, l.wrap, l.maxLines, font.At(px), lines)) return "cut after " + l.maxLines + " lines";
         for (int i = 0; i < lines.Count; i++)
@@ -54,7 +58,7 @@ public class TextFitTests
         {
             var box = t.gameObject.GetComponent<Widget>();
             if (box is not (Panel or Button)) continue;
-            var b = box.screenRect;
+            var b = new UIRect(box.screenRect.x * scale, box.screenRect.y * scale, box.screenRect.width * scale, box.screenRect.height * scale);
             if (r.x < b.x - 1 || r.y < b.y - 1 || r.xMax > b.xMax + 1 || r.yMax > b.yMax + 1) return "outside its " + box.gameObject.name;
             break;
         }
@@ -71,7 +75,7 @@ public class TextFitTests
         var drawn = new List<Widget>();
         world.UI.CollectDrawList(drawn);
         foreach (var w in drawn)
-            if (w is Label l && Interlocked.Increment(ref checkedLabels) > 0 && Misfit(l, Font!) is string why)
+            if (w is Label l && Interlocked.Increment(ref checkedLabels) > 0 && (Misfit(l, Font!) ?? Misfit(l, Font!, 1.5f)) is string why)
                 faults.Add($"{world.UI.language} {where} {l.gameObject.name} \"{l.displayText}\": {why}");
             else if (translated && w is Label k && k.key != null && !Localization.Has(world.UI.language, k.key))
                 faults.Add($"{world.UI.language} {where} {k.gameObject.name} \"{k.key}\": not in the {world.UI.language} table");
