@@ -3,7 +3,8 @@ namespace Intercity.Bench;
 /// <summary>
 /// Benchmarks by verb: `frame` (the bare frame loop), `physics` (the physics step alone),
 /// `drive [--figures N]` (a drive on the Amsterdam piece, no drawing; with N passengers walking too), `pieces` (the build time of every
-/// city piece), `soak [minutes]` (the autopilot touring
+/// city piece), `shots DIR fuel|radar|police` (a point's offer, a
+/// speed-camera fine, a police check, under xvfb-run), `soak [minutes]` (the autopilot touring
 /// cities, 30 game minutes by default), `switch [--headless]` (map switches, the longest frame of each and the cover
 /// over it), and under xvfb-run `render` (the driving screen in the busiest city against the
 /// test street, pass by pass), `coldstart` (a new process to the main menu's first frame),
@@ -91,12 +92,15 @@ public static class Program
                 Console.WriteLine($"render at 1280x720, a city piece: median {r.medianFps:F1} frames/s ({r.medianMs:F2} ms/frame), p95 {r.p95Ms:F2} ms, {r.steadyBytes} bytes allocated in {r.steadyFrames} steady frames");
                 return r.exitCode;
             }
+            case "shots":
+                return ShotsBench.Run(args.Length > 1 ? args[1] : "shots", args.Length > 2 ? args[2] : null);
             case "soak":
                 return SoakBench.Run(args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var min) ? min : 30f);
             case "switch":
             {
                 bool headless = args.Contains("--headless");
-                foreach (var t in SwitchBench.Run(headless: headless))
+                int shotAt = Array.IndexOf(args, "--fade-shot");
+                foreach (var t in SwitchBench.Run(headless: headless, screenshotMidFade: shotAt > 0 && shotAt + 1 < args.Length ? args[shotAt + 1] : null))
                     Console.WriteLine($"switch {t.from} -> {t.to}{(headless ? " (no drawing)" : "")}: longest frame {t.longestMs:F1} ms with the cover at {t.coverAlpha:P0}, median frame of the switch {t.medianMs:F1} ms");
                 return 0;
             }

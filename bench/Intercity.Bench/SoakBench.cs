@@ -51,7 +51,7 @@ public static class SoakBench
             long memory = GC.GetTotalMemory(true);
             if (minute == 3) firstMemory = memory;
             if (!finite || under || stuck) problems++;
-            Console.WriteLine($"minute {minute}: {main.CurrentMapId} at ({pos.X:F0}, {pos.Y:F1}, {pos.Z:F0}), {main.vController!.vehicleSpeed_Km:F0} km/h, switches {main.switches_done}, weather {main.weather}, memory {memory / 1048576.0:F1} MB{(stuck ? ", STUCK" : "")}{(!finite ? ", NaN" : "")}{(under ? ", UNDER THE ROAD" : "")}");
+            Console.WriteLine($"minute {minute}: {main.CurrentMapId} at ({pos.X:F0}, {pos.Y:F1}, {pos.Z:F0}), {main.vController!.vehicleSpeed_Km:F0} km/h, switches {main.switches_done}, weather {main.weather}, memory {memory / 1048576.0:F1} MB, held by {(pilot.holding.Length > 0 ? pilot.holding : "nothing")}, damage {main.vehicle?.damage}, fuel {main.vehicle?.current_fuel_left:F0} L{(stuck ? ", STUCK" : "")}{(!finite ? ", NaN" : "")}{(under ? ", UNDER THE ROAD" : "")}");
             last = pos;
         }
         long end = GC.GetTotalMemory(true);

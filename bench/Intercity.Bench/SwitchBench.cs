@@ -20,7 +20,7 @@ public static class SwitchBench
 
     public sealed record SwitchTiming(string from, string to, double longestMs, float coverAlpha, double medianMs);
 
-    public static List<SwitchTiming> Run(int switches = 4, bool headless = false)
+    public static List<SwitchTiming> Run(int switches = 4, bool headless = false, string? screenshotMidFade = null)
     {
         ContentRegistry.EnsureRegistered();
         var results = new List<SwitchTiming>();
@@ -28,6 +28,8 @@ public static class SwitchBench
         var dir = Path.Combine(Path.GetTempPath(), "intercity-switchbench-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
         var options = new DesktopOptions { Frames = 200 + switches * 260, Width = 1280, Height = 720, DataDir = dir, Headless = headless };
+        // A picture of the cover coming down over the first switch.
+        if (screenshotMidFade != null) { options.Frames = 232; options.FixedDt = 1f / 60f; options.Screenshot = screenshotMidFade; }
         using var session = new GameSession(options, null);
         using (var store = new SqlitePreferenceStore(Path.Combine(dir, "profile.db")))
         {
