@@ -792,10 +792,6 @@ internal static class CityGen
                     blocks[(-200, -100)].kind = "landmark";
                     pose = new Pose(BlockCentre(blocks[(-200, -100)]), 0);
                     break;
-                case LandmarkSpot.AheadRight:
-                    blocks[(-200, 0)].kind = "landmark";
-                    pose = new Pose(BlockCentre(blocks[(-200, 0)]), 180);
-                    break;
                 case LandmarkSpot.Vista:
                     // Down the main street past the west edge; moved along the edge if a road is in the way.
                     foreach (float dz in new[] { -50f, 50f, -150f, 150f, -250f, 250f })
@@ -806,7 +802,7 @@ internal static class CityGen
                     break;
             }
             if (pose == null) continue;
-            p.landmarks.Add(new LandmarkData { kind = kind, pose = pose.Value, radius = r, colour = look.colours[i] });
+            p.landmarks.Add(new LandmarkData { kind = kind, pose = pose.Value, radius = r, scale = CityLooks.Scale(kind), colour = look.colours[i] });
         }
     }
 
