@@ -106,6 +106,9 @@ internal sealed class GameSession : IDisposable
             Intercity.Game.LaunchChoices.Apply(Platform.systemMemorySize, Platform.systemLanguage);
         }
         Host.Boot(scene);
+        // Said once, on top of whatever shows first: the stored career plays, but nothing of it is kept.
+        if (PlayerPrefs.Store is SqlitePreferenceStore { NotSavingReason: string reason })
+            Intercity.Content.UI.SavingNotice.Show(World, reason);
     }
 
     private volatile bool stopAsked;

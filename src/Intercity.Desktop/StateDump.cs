@@ -123,6 +123,7 @@ internal static class StateDump
         w.WriteStartObject("job");
         w.WriteString("state", main.JobState);
         w.WriteNumber("passengers", bus?.passengers_onboard ?? 0);
+        w.WriteNumber("announcer", main.micSounds?.state ?? 0);
         w.WriteString("destination", MainGameplay.ShortMapName(job.dest_city_id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         w.WriteNumber("destinationId", job.dest_city_id);
         w.WriteNumber("reward", job.reward);

@@ -178,7 +178,8 @@ public static class HumanFigures
             h.spline_move = follower;
             h.animator = figure;
             h.smartphone = phone;
-            h.walk_speed = 1.25f + 0.05f * (kind % 4);
+            // People hurry a little to catch a coach.
+            h.walk_speed = 1.6f + 0.06f * (kind % 4);
         });
         human.handobjects.AddRange(held);
         figure.AddComponent<FigureRig>(r =>

@@ -339,6 +339,13 @@ public static class GameplayHud
                 Add<Sprite>("stripe", head.transform, s => { s.SetRect(0, 7, 6, headH - 14); s.color = TierColors[tier]; s.style = SpriteStyle.RoundedRect; s.cornerRadius = 3; });
                 Text("tier_name", head.transform, 16, 0, 400, headH, tiers[tier], FontScale.Small, TierColors[tier]);
                 y += headH;
+                if (tier > 0)
+                {
+                    // Stands in the group's place until the driver's level opens it.
+                    var locked = Text("tier_locked", box, 44, y + 8, 500, 30,
+                        tier == 1 ? "Reach level 2 to drive these jobs." : "Reach level 3 to drive these jobs.", FontScale.Body, Grey);
+                    main.job_groups_locked[tier] = locked.gameObject;
+                }
             }
             float ry = y;
             var r = Add<Widget>("job_row_" + row, box, x => x.SetRect(24, ry, w - 48, rowH - 4));

@@ -20,7 +20,8 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Events found in the step, delivered once the solver is done.</summary>
-    private readonly List<PendingEvent> events = new();
+    // PERF: sized for a street full of traffic from the start, so a busy step never grows them mid-drive.
+    private readonly List<PendingEvent> events = new(256);
 
     // ---------------------------------------------------------------- triggers
 
@@ -31,15 +32,22 @@ public sealed partial class PhysicsWorld
         public int stamp;
     }
 
-    private readonly Dictionary<long, TriggerPair> triggerPairs = new();
-    private readonly Stack<TriggerPair> triggerPairPool = new();
-    private readonly Dictionary<long, int> bodyOverlapCounts = new();
-    private readonly List<long> staleKeys = new();
+    private readonly Dictionary<long, TriggerPair> triggerPairs = new(256);
+    private readonly Stack<TriggerPair> triggerPairPool = Prewarmed<TriggerPair>(64);
+
+    private static Stack<T> Prewarmed<T>(int n) where T : new()
+    {
+        var s = new Stack<T>(n);
+        for (int i = 0; i < n; i++) s.Push(new T());
+        return s;
+    }
+    private readonly Dictionary<long, int> bodyOverlapCounts = new(256);
+    private readonly List<long> staleKeys = new(64);
     private readonly List<IDynamicTreeProxy> candidates = new();
     private CollectionSink<IDynamicTreeProxy> candidateSink;
     private int triggerStamp;
 
-    private readonly List<JBoundingBox> movingBoxes = new();
+    private readonly List<JBoundingBox> movingBoxes = new(128);
 
     private void DetectTriggers()
     {
@@ -213,9 +221,9 @@ public sealed partial class PhysicsWorld
         public Vector3 approach;
     }
 
-    private readonly Dictionary<long, ContactPair> contactPairs = new();
+    private readonly Dictionary<long, ContactPair> contactPairs = new(256);
     private readonly Stack<ContactPair> contactPairPool = new();
-    private readonly List<Begun> begun = new();
+    private readonly List<Begun> begun = new(64);
     private readonly List<ContactSnap> snaps = new();
     private readonly Action<Arbiter> beginCollide;
     private int contactStamp;

@@ -36,6 +36,15 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
     /// <summary>False when the file could not be used at all: play goes on, nothing is saved (logged once).</summary>
     public bool IsPersistent => connection != null;
 
+    /// <summary>
+    /// While nothing reaches the disk, why (for the player): the folder is read-only or full, or
+    /// another copy of the game has the profile. The stored career is still read and played.
+    /// </summary>
+    public string? NotSavingReason { get; private set; }
+
+    // Held while this store may write: a second copy of the game on the same folder plays read-only.
+    private FileStream? writeLock;
+
     /// <summary>Opens the profile in the game's data folder.</summary>
     public static SqlitePreferenceStore OpenInDataFolder() =>
         new(System.IO.Path.Combine(Platform.EnsureDataFolder(), DefaultFileName));
@@ -46,6 +55,12 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
         Path = System.IO.Path.GetFullPath(path);
         var folder = System.IO.Path.GetDirectoryName(Path);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+
+        if (!TakeWriteLock())
+        {
+            PlayFromCopy("Another copy of the game is using this profile.");
+            return;
+        }
 
         if (Directory.Exists(Path))
         {
@@ -67,8 +82,86 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
         }
         catch (SqliteException e)
         {
-            // Locked, read-only or on a failing disk: not the file's fault, so leave it alone.
-            Log.Error("Preference file " + Path + " could not be opened (" + e.Message + "); playing without saving");
+            // Locked, read-only or on a failing disk: not the file's fault, so leave it alone and play what it holds.
+            Log.Error("Preference file " + Path + " could not be opened for writing (" + e.Message + ")");
+            PlayFromCopy(FolderWritable() ? "The profile file cannot be written." : "The data folder is read-only or full.");
+        }
+    }
+
+    /// <summary>Takes the profile's lock file; false only when another process holds it.</summary>
+    private bool TakeWriteLock()
+    {
+        FileStream f;
+        try { f = new FileStream(Path + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite); }
+        catch (UnauthorizedAccessException) { return true; } // a read-only folder: opening the profile says so
+        // The runtime's own shared lock is refused while another process holds the exclusive one.
+        catch (IOException) when (File.Exists(Path + ".lock")) { return false; }
+        catch (IOException) { return true; }
+        if (OperatingSystem.IsWindows())
+        {
+            writeLock = f;
+            return true;
+        }
+        // An advisory lock: the system drops it when the process ends, however it ends.
+        const int LockExclusive = 2, LockNonBlocking = 4;
+        int result;
+        try { result = flock((int)f.SafeFileHandle.DangerousGetHandle(), LockExclusive | LockNonBlocking); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { result = 0; }
+        if (result != 0)
+        {
+            f.Dispose();
+            return false;
+        }
+        writeLock = f;
+        return true;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int flock(int fd, int operation);
+
+    private bool FolderWritable()
+    {
+        var folder = System.IO.Path.GetDirectoryName(Path)!;
+        var probe = System.IO.Path.Combine(folder, ".write-probe-" + Environment.ProcessId);
+        try
+        {
+            using (var f = new FileStream(probe, FileMode.CreateNew, FileAccess.Write)) f.WriteByte(1);
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>
+    /// Reads the career from a private copy of the file (its log included, so the last save is
+    /// there) and plays it without saving: the original is never touched.
+    /// </summary>
+    private void PlayFromCopy(string reason)
+    {
+        NotSavingReason = reason;
+        Log.Error("Preference file " + Path + ": " + reason.TrimEnd('.') + "; playing the stored career without saving");
+        if (!File.Exists(Path)) return;
+        var folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "intercity-profile-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var copy = System.IO.Path.Combine(folder, DefaultFileName);
+            File.Copy(Path, copy);
+            if (File.Exists(Path + "-wal")) File.Copy(Path + "-wal", copy + "-wal");
+            var cs = new SqliteConnectionStringBuilder { DataSource = copy, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString();
+            using var c = new SqliteConnection(cs);
+            c.Open();
+            CheckColumns(c);
+            Load(c);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or UnreadableProfileException)
+        {
+            Log.Error("Preference file " + Path + " could not be read either (" + e.Message + "); starting from defaults");
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
 
@@ -207,6 +300,7 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("Preference file " + Path + " is unreadable (" + reason + ") and could not be moved aside (" + e.Message + "); playing without saving");
+            NotSavingReason = "The profile is damaged and the data folder is read-only.";
             return;
         }
 
@@ -218,6 +312,7 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
         catch (Exception e) when (e is SqliteException or UnreadableProfileException)
         {
             Log.Error("Preference file " + Path + " is unreadable (" + reason + "), moved to " + target + "; a new one could not be made (" + e.Message + "); playing without saving");
+            NotSavingReason = "A new profile could not be made in the data folder.";
             return;
         }
         Log.Error("Preference file " + Path + " is unreadable (" + reason + "); moved to " + target + ", starting from defaults");
@@ -356,7 +451,11 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
         disposed = true;
         if (transaction != null) RollbackBatch();
         DisposeCommands();
-        if (connection == null) return;
+        if (connection == null)
+        {
+            ReleaseWriteLock();
+            return;
+        }
         try
         {
             Exec(connection, "PRAGMA wal_checkpoint(TRUNCATE)");
@@ -367,6 +466,13 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
         }
         connection.Dispose();
         connection = null;
+        ReleaseWriteLock();
+    }
+
+    private void ReleaseWriteLock()
+    {
+        writeLock?.Dispose();
+        writeLock = null;
     }
 
     private void DisposeCommands()

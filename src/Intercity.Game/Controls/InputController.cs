@@ -242,7 +242,8 @@ public sealed class InputController : Component, IPressHandler
             if (!isDown && m != null)
             {
                 m.HidePoints();
-                m.HideMainPanels(true);
+                // Closing the job-done panel brings up the new city's board, which needs the screen.
+                if (m.Panel_Warehouse_1 == null || !m.Panel_Warehouse_1.active) m.HideMainPanels(true);
             }
         }
         else if (refill || repair || sleep)

@@ -13,6 +13,8 @@ public partial class MainGameplay
 {
     /// <summary>The job board's twelve rows: 0–3 easy, 4–7 medium, 8–11 hard.</summary>
     public UIJob?[] ui_jobs = new UIJob?[12];
+    /// <summary>Per group (easy, medium, hard): the note shown while the driver's level keeps it shut.</summary>
+    public GameObject?[] job_groups_locked = new GameObject?[3];
 
     public Label? jobdone_distance, jobdone_reward, jobdone_basexp, jobdone_mood, jobdone_passengers,
         jobdone_totalxp, jobdone_current_level, jobdone_next_level;
@@ -68,6 +70,8 @@ public partial class MainGameplay
 
     private void FillRows(Route?[] jobs, int first, bool shown)
     {
+        var locked = job_groups_locked.Length > first / 4 ? job_groups_locked[first / 4] : null;
+        locked?.SetActive(!shown);
         for (int i = 0; i < 4; i++)
         {
             var row = ui_jobs.Length > first + i ? ui_jobs[first + i] : null;

@@ -144,7 +144,7 @@ public partial class MainGameplay
         sky_script?.SetHour(Multiplayer ? 12f : CheckedGameTime());
         Weather();
 
-        if (!Multiplayer) StartTraffic();
+        StartTraffic();
 
         if (camera_shutter != null) camera_shutter.ignoreListenerPause = true;
 
@@ -260,9 +260,18 @@ public partial class MainGameplay
         last_update_cubemap = Time.time;
     }
 
-    private void StartTraffic()
+    /// <summary>
+    /// The piece's traffic, afresh: every car of the old spawners goes back to the pool, the old
+    /// spawners go, and (unless in multiplayer) one new spawner starts per lane container of the
+    /// current piece, in the map's order. Start-up and map switching both come through here.
+    /// </summary>
+    public void StartTraffic()
     {
-        if (map == null || tempVehicle == null) return;
+        if (traffic_scripts.Count > 0 && traffic_scripts[0] != null) traffic_scripts[0].KillAllCars();
+        for (int i = 0; i < traffic_scripts.Count; i++)
+            if (traffic_scripts[i] != null) Destroy(traffic_scripts[i]);
+        traffic_scripts.Clear();
+        if (Multiplayer || map == null || tempVehicle == null) return;
         bool city = TryParseCityId(CurrentMapId, out _);
         float near = city ? 120f : 200f, far = city ? 250f : 400f;
         foreach (var w in map.waypoints)

@@ -70,14 +70,18 @@ public sealed class CaleFerata : Component
             if (halo_1 != null && halo_1.activeSelfFlag != lit) halo_1.SetActive(lit);
         }
         if (train == null || target_train_pos == null) return;
-        var tt = train.transform;
-        var to = target_train_pos.position - tt.position;
+        // The body reaches a moved-to place only at the next physics step: run on from where it was sent.
+        if (!trainPlaced) { trainPos = train.transform.position; trainPlaced = true; }
+        var to = target_train_pos.position - trainPos;
         float left = to.Length(), step = TrainSpeed * Time.deltaTime;
         if (left < 1e-4f) return;
-        var next = step >= left ? target_train_pos.position : tt.position + to * (step / left);
+        trainPos = step >= left ? target_train_pos.position : trainPos + to * (step / left);
         var rb = train.GetComponent<Rigidbody>();
-        if (rb != null) rb.MovePosition(next); else tt.position = next;
+        if (rb != null) rb.MovePosition(trainPos); else train.transform.position = trainPos;
     }
+
+    private Vector3 trainPos;
+    private bool trainPlaced;
 
     public override void OnTriggerEnter(Collider other)
     {

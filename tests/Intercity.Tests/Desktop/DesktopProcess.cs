@@ -37,6 +37,9 @@ public static class DesktopProcess
         return null;
     }
 
+    /// <summary>An "environment" entry that runs the program as this user id when the tests run as root.</summary>
+    public const string AsOtherUser = "(run as user)";
+
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
     public static Result Run(bool window, string workDir, params string[] args) => Run(window, workDir, null, args);
@@ -76,6 +79,12 @@ public static class DesktopProcess
             psi.ArgumentList.Add("-screen 0 1280x720x24");
             psi.ArgumentList.Add(dotnet);
         }
+        else if (environment != null && environment.TryGetValue(AsOtherUser, out var user) && user != null && Environment.UserName == "root")
+        {
+            // Root writes through any permission: a read-only folder is only read-only to another user.
+            psi.FileName = "setpriv";
+            foreach (var a in new[] { "--reuid=" + user, "--regid=" + user, "--clear-groups", "--", dotnet }) psi.ArgumentList.Add(a);
+        }
         else psi.FileName = dotnet;
         psi.ArgumentList.Add(ProgramPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -84,6 +93,7 @@ public static class DesktopProcess
         if (environment != null)
             foreach (var (name, value) in environment)
             {
+                if (name == AsOtherUser) continue;
                 if (value == null) psi.Environment.Remove(name);
                 else psi.Environment[name] = value;
             }

@@ -89,8 +89,9 @@ public class SqliteProfileFileTests(ITestOutputHelper output)
             Assert.True(store.TryGetInt("money", out var money));
             Assert.Equal(10000, money);
         }
-        var files = Directory.GetFileSystemEntries(folder.Path).Select(Path.GetFileName).Order().ToArray();
-        Assert.Equal(4, files.Length); // bus0.png, profile.db, profile.db.corrupt-…, screenshot3.png
+        // Lock files only mark who may write.
+        var files = Directory.GetFileSystemEntries(folder.Path).Select(Path.GetFileName).Where(f => !f!.EndsWith(".lock", StringComparison.Ordinal)).Order().ToArray();
+        Assert.True(files.Length == 4, string.Join(", ", files)); // bus0.png, profile.db, profile.db.corrupt-…, screenshot3.png
     }
 
     [Fact]

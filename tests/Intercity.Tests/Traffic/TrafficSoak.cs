@@ -1,0 +1,179 @@
+using System.Numerics;
+using Intercity.Engine;
+using Intercity.Game;
+using Intercity.Tests.Drive;
+
+namespace Intercity.Tests.Traffic;
+
+/// <summary>
+/// Runs a drive with full traffic and watches every car each frame: no two cars overlap, no car
+/// stands for over a minute unless a light, a crossing, a lane or a queue holds it, no car is on
+/// a level crossing while the train passes, and the pool never hands out more than the lanes
+/// allow nor keeps growing once warm.
+/// </summary>
+internal sealed class TrafficSoak
+{
+    public readonly DriveFixture d;
+    public readonly Pool pool;
+    public readonly List<string> faults = new();
+    public int mostOut, poolAtWarm = -1, poolAtEnd;
+    public float longestWait;
+    public int framesWithTrainNear;
+    private readonly Dictionary<AI_Car, float> stoppedSince = new();
+    private readonly CaleFerata? crossing;
+    private readonly LaneFollower? busLane;
+    private readonly float busSpeed;
+
+    public TrafficSoak(string map, bool busDriving, bool startTrain = false)
+    {
+        d = new DriveFixture(() => { Level.SetMap(map); Level.SetDeviceRange(2); Level.SetSetDrivingPopup(1); Level.SetDrivingMode(1); });
+        pool = AI_Traffic.TrafficPool(d.Host.World);
+        crossing = d.Main.map!.GetComponentInChildren<CaleFerata>();
+        var rb = d.Bus.rb!;
+        rb.isKinematic = true;
+        if (crossing != null && startTrain)
+        {
+            // Parked by the road a little way from the crossing, where traffic has to pass it.
+            var at = crossing.dont_cross0!.transform.position - crossing.dont_cross0.transform.forward * 60f;
+            d.Bus.transform.position = at + crossing.dont_cross0.transform.right * 12f;
+        }
+        if (busDriving)
+        {
+            // The bus rolls along the busiest lane at a town or motorway pace, as a player would.
+            var lanes = d.Main.map.waypoints;
+            var w = lanes.OrderByDescending(l => l.transform.childCount).First();
+            busLane = new LaneFollower { waypoints = Children(w.transform), currentWaypoint = 1, closed = w.closed, waypoint_passed = 3f };
+            busSpeed = w.Highway ? 22f : 9f;
+            d.Bus.transform.position = w.transform.GetChild(0).position + new Vector3(0, 6f, 0);
+        }
+    }
+
+    private static List<Transform> Children(Transform t)
+    {
+        var l = new List<Transform>();
+        for (int i = 0; i < t.childCount; i++) l.Add(t.GetChild(i));
+        return l;
+    }
+
+    public int LaneLimit => d.Main.traffic_scripts.Sum(s => s.maxCars);
+
+    public void Run(float seconds, float trainAt = 30f)
+    {
+        float end = d.Now + seconds, warm = d.Now + Math.Min(60f, seconds / 2);
+        bool trainStarted = false;
+        while (d.Now < end)
+        {
+            if (crossing != null && !trainStarted && d.Now > trainAt && busLane == null) { crossing.Initiate(); trainStarted = true; }
+            MoveBus();
+            d.Host.Step();
+            Check();
+            if (poolAtWarm < 0 && d.Now > warm) poolAtWarm = pool.CountAll;
+        }
+        poolAtEnd = pool.CountAll;
+    }
+
+    private void MoveBus()
+    {
+        if (busLane == null || !busLane.HasTarget) return;
+        var t = d.Bus.transform;
+        var target = busLane.Current!.position + new Vector3(0, 6f, 0);
+        var to = target - t.position;
+        float step = busSpeed * DriveFixture.Dt;
+        if (to.Length() <= step) { t.position = target; busLane.currentWaypoint = (busLane.currentWaypoint + 1) % busLane.waypoints!.Count; }
+        else t.position += Vector3.Normalize(to) * step;
+    }
+
+    private void Check()
+    {
+        var cars = pool.Spawned;
+        mostOut = Math.Max(mostOut, cars.Count);
+        if (cars.Count > LaneLimit) faults.Add($"{cars.Count} cars out at {d.Now:0.0} s, the lanes allow {LaneLimit}");
+        float now = d.Now;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var a = cars[i].GetComponent<AI_Car>()!;
+            for (int j = i + 1; j < cars.Count; j++)
+            {
+                var b = cars[j].GetComponent<AI_Car>()!;
+                if (Overlap(a, b, 0.25f)) faults.Add($"{cars[i].entry} and {cars[j].entry} overlap at {a.transform.position} ({now:0.0} s)");
+            }
+            float speed = a.GetComponent<Rigidbody>()!.velocity.Length();
+            if (speed > 0.3f || a.stoppedFor == AI_Car.StopReason.Light || a.stoppedFor == AI_Car.StopReason.Crossing) { stoppedSince.Remove(a); continue; }
+            if (!stoppedSince.TryGetValue(a, out var since)) stoppedSince[a] = since = now;
+            float wait = now - since;
+            longestWait = Math.Max(longestWait, wait);
+            if (wait > 60f && InCycle(a)) faults.Add($"{cars[i].entry} gridlocked at {a.transform.position} since {since:0} s");
+        }
+        foreach (var k in stoppedSince.Keys.Where(k => !k.go).ToList()) stoppedSince.Remove(k);
+        if (faults.Count > 20) throw new Xunit.Sdk.XunitException(string.Join("\n", faults));
+
+        if (crossing?.train is { } train && crossing.train_go && !train.IsDestroyed)
+        {
+            var centre = (crossing.dont_cross0!.transform.position + crossing.dont_cross1!.transform.position) / 2;
+            var along = Vector3.Normalize(crossing.target_train_pos!.position - train.transform.position);
+            // The train is 64 m long: it is on the road while its tail has not passed and its front has come.
+            float mid = Vector3.Dot(train.transform.position - centre, along), front = mid + 32f, tail = mid - 32f;
+            if (front > -40f && tail < 15f)
+            {
+                framesWithTrainNear++;
+                for (int i = 0; i < cars.Count; i++)
+                {
+                    var p = cars[i].transform.position - centre;
+                    if (DistanceToTrack(p, along) < 3.5f && p.Length() < 15f)
+                        faults.Add($"{cars[i].entry} on the crossing with the train's front {front:0} m past the road ({now:0.0} s)");
+                }
+            }
+        }
+    }
+
+    private static float DistanceToTrack(Vector3 p, Vector3 along)
+    {
+        var flat = new Vector3(p.X, 0, p.Z);
+        var a = new Vector3(along.X, 0, along.Z);
+        a = Vector3.Normalize(a);
+        return (flat - a * Vector3.Dot(flat, a)).Length();
+    }
+
+    /// <summary>Following what each car waits for leads back to itself: nobody will ever move.</summary>
+    private static bool InCycle(AI_Car start)
+    {
+        var c = start.blocker;
+        for (int n = 0; n < 64 && c != null; n++)
+        {
+            if (c == start) return true;
+            if (c.stoppedFor != AI_Car.StopReason.Obstacle) return false;
+            c = c.blocker;
+        }
+        return false;
+    }
+
+    /// <summary>The two cars' footprints, shrunk by a margin, cross (separating axes of two rectangles).</summary>
+    public static bool Overlap(AI_Car a, AI_Car b, float margin)
+    {
+        var (ca, ha, ra) = Footprint(a, margin);
+        var (cb, hb, rb) = Footprint(b, margin);
+        var d = cb - ca;
+        Span<Vector2> axes = stackalloc Vector2[] { ra, Perp(ra), rb, Perp(rb) };
+        foreach (var ax in axes)
+        {
+            float pa = ha.X * MathF.Abs(Vector2.Dot(ra, ax)) + ha.Y * MathF.Abs(Vector2.Dot(Perp(ra), ax));
+            float pb = hb.X * MathF.Abs(Vector2.Dot(rb, ax)) + hb.Y * MathF.Abs(Vector2.Dot(Perp(rb), ax));
+            if (MathF.Abs(Vector2.Dot(d, ax)) > pa + pb) return false;
+        }
+        return true;
+    }
+
+    private static Vector2 Perp(Vector2 v) => new(-v.Y, v.X);
+
+    private static (Vector2 centre, Vector2 half, Vector2 right) Footprint(AI_Car car, float margin)
+    {
+        var box = car.GetComponentInChildren<BoxCollider>()!;
+        var t = car.transform;
+        var c = t.position + t.TransformDirection(box.center);
+        var r = t.right;
+        return (new Vector2(c.X, c.Z), new Vector2(box.size.X / 2 - margin, box.size.Z / 2 - margin), Vector2.Normalize(new Vector2(r.X, r.Z)));
+    }
+
+    public string Report() =>
+        $"most cars out {mostOut} of {LaneLimit}, pool {poolAtWarm} at warm-up, {poolAtEnd} at the end, longest wait {longestWait:0} s, frames with the train near the road {framesWithTrainNear}";
+}
