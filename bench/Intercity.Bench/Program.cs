@@ -2,7 +2,7 @@ namespace Intercity.Bench;
 
 /// <summary>
 /// Benchmarks by verb: `frame` (the bare frame loop), `physics` (the physics step alone),
-/// `drive` (a drive on the Amsterdam piece, no drawing), `pieces` (the build time of every
+/// `drive [--figures N]` (a drive on the Amsterdam piece, no drawing; with N passengers walking too), `pieces` (the build time of every
 /// city piece), `switch [--headless]` (map switches, the longest frame of each and the cover
 /// over it), and under xvfb-run `render` (the driving screen in the busiest city against the
 /// test street, pass by pass), `boxes` (a synthetic load of boxes and widgets) and
@@ -24,8 +24,14 @@ public static class Program
             }
             case "drive":
             {
+                int figures = args.Length > 2 && args[1] == "--figures" ? int.Parse(args[2]) : 0;
                 var r = DriveBench.Run();
                 Console.WriteLine($"drive on Amsterdam, no drawing: median {r.medianMs:F3} ms/frame, mean {r.meanMs:F3} ms, p95 {r.p95Ms:F3} ms, {r.bytesPerFrame:F1} bytes allocated/frame over {r.frames} frames ({r.framesThatAllocated} frames allocated); bus drove {r.km:F2} game km");
+                if (figures > 0)
+                {
+                    var f = DriveBench.Run(figures: figures);
+                    Console.WriteLine($"the same with {figures} passengers walking: median {f.medianMs:F3} ms/frame ({f.medianMs / r.medianMs:F2}x), mean {f.meanMs:F3} ms, p95 {f.p95Ms:F3} ms, {f.bytesPerFrame:F1} bytes allocated/frame ({f.framesThatAllocated} frames allocated)");
+                }
                 return 0;
             }
             case "pieces":

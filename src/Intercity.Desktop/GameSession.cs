@@ -38,6 +38,8 @@ internal sealed class GameSession : IDisposable
     private readonly ScriptPlayer? script;
     private readonly List<ScriptEvent> outputs = new();
 
+    private bool menuShown;
+
     public HeadlessHost Host { get; }
     public GameWorld World => Host.World;
     public int FramesRun { get; private set; }
@@ -77,18 +79,16 @@ internal sealed class GameSession : IDisposable
         Host = new HeadlessHost(options.FixedDt ?? 1f / 60f);
     }
 
-    /// <summary>The first scene for a --start choice: the intro, the main menu, or the loading screen before a drive.</summary>
-    public static string? PickStartScene(string? start)
+    /// <summary>
+    /// The first scene for a --start choice: the intro, the main menu, or the loading screen before
+    /// a drive. The game's own scenes need no look-up, so the content may still be registering.
+    /// </summary>
+    public static string PickStartScene(string? start) => start switch
     {
-        ContentRegistry.EnsureRegistered();
-        var name = start switch
-        {
-            "menu" => MenuScenes.MainMenuName,
-            "gameplay" => LoadGameplayScene.Name,
-            _ => MenuScenes.IntroName,
-        };
-        return SceneRegistry.Has(name) ? name : null;
-    }
+        "menu" => MenuScenes.MainMenuName,
+        "gameplay" => LoadGameplayScene.Name,
+        _ => MenuScenes.IntroName,
+    };
 
     /// <summary>A scene asked for by name, when it is registered.</summary>
     public static string? PickScene(string name)
@@ -99,6 +99,7 @@ internal sealed class GameSession : IDisposable
 
     public void Boot(string scene)
     {
+        ContentRegistry.EnsureRegistered();
         // The intro makes the launch choices itself; a start past it makes them here.
         if (scene == MenuScenes.MainMenuName)
         {
@@ -181,6 +182,11 @@ internal sealed class GameSession : IDisposable
             Host.Step(dt);
             Passes.Charge(FramePass.Logic);
             surface?.Draw(World, Passes);
+            if (surface != null && !menuShown && World.LoadedScenes.Count > 0 && World.LoadedScenes[0].name == MenuScenes.MainMenuName)
+            {
+                menuShown = true;
+                Log.Info($"First main-menu frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the program started");
+            }
 
             if (options.Frames is int max && FramesRun + 1 >= max) last = true;
             if (World.quitRequested) last = true;

@@ -13,6 +13,9 @@ public static class Program
     public static int Main(string[] args)
     {
         Log.Sink = line => Console.Error.WriteLine(line);
+        // The world, the buses and the scenes are registered while the window opens: both take a
+        // good half second, and the player waits for the longer one only.
+        _ = Task.Run(Intercity.Content.ContentRegistry.EnsureRegistered);
         try { return Run(args); }
         catch (Exception e)
         {

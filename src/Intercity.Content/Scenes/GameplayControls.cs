@@ -13,7 +13,11 @@ public static class GameplayControls
     /// <summary>The camera rig on the main camera: exterior orbit, driver's seat and top view.</summary>
     public static void AttachCameraRig(MainGameplay main, GameObject cameraObject, Camera cam)
     {
-        cameraObject.AddComponent<CamTouchExt>(c => c.main = main);
+        cameraObject.AddComponent<CamTouchExt>(c =>
+        {
+            c.main = main;
+            c.solidMask = (1 << World.PieceGeometry.LayerBuildings) | (1 << World.PieceGeometry.LayerStreetObjects);
+        });
         cameraObject.AddComponent<CamTouchInt>(c => c.main = main);
         cameraObject.AddComponent<CamFixed>();
         main.main_camera = cameraObject.AddComponent<CameraController>(c =>
@@ -40,6 +44,8 @@ public static class GameplayControls
     public static void Attach(MainGameplay main, GameplayHud.Hud hud)
     {
         RoleWiring.Attach<InputController>(hud, c => c.main = main);
+        foreach (var list in hud.buttons.Values)
+            foreach (var b in list) b.GetComponent<InputController>()?.HideIfIdle();
         RoleWiring.Shortcuts(hud, shortcuts);
 
         var wheelSprite = hud.steeringWheel as Sprite;

@@ -30,6 +30,14 @@ public static class GameplayHud
     private static readonly Color Grey = Muted;
     private static readonly Color Dim = Track;
 
+    /// <summary>Top-row buttons that light while what they switch is on.</summary>
+    private static readonly Dictionary<string, ButtonLamp.Shows> Lamps = new()
+    {
+        ["lights_switch"] = ButtonLamp.Shows.Headlights, ["hazards"] = ButtonLamp.Shows.Hazards,
+        ["blink_left"] = ButtonLamp.Shows.LeftIndicator, ["blink_right"] = ButtonLamp.Shows.RightIndicator,
+        ["wipers"] = ButtonLamp.Shows.Wipers, ["cruisecontrol"] = ButtonLamp.Shows.Cruise, ["start_engine"] = ButtonLamp.Shows.Engine,
+    };
+
     public static Hud Build(MainGameplay main)
     {
         var hud = new Hud();
@@ -81,6 +89,8 @@ public static class GameplayHud
             var b = Button(roles[i] == "start_engine" ? "btn_start_stop" : "btn_" + roles[i], content, x0 + i * step, 8f, size, size, null, icons[i]);
             hud.Add(roles[i], b);
             if (roles[i] == "start_engine") main.btn_start_stop = b.gameObject;
+            if (Lamps.TryGetValue(roles[i], out var shows))
+                b.gameObject.AddComponent<ButtonLamp>(l => { l.main = main; l.shows = shows; });
         }
 
         // Job box, top left; shown while a job is in progress.
@@ -105,7 +115,8 @@ public static class GameplayHud
         hud.Add("minimap_zoom", Button("btn_minimap_zoom", map.transform, 212, 156, 38, 38, null, "map"));
 
         // The dashboard, bottom centre.
-        var dash = Add<Panel>("dashboard_panel_full", content, p => p.SetRect(400, 562, 480, 150));
+        // Nearly opaque: the digits must not sit on the grille or the road behind them.
+        var dash = Add<Panel>("dashboard_panel_full", content, p => { p.SetRect(400, 562, 480, 150); p.fillColor = UIStyle.PanelFill.WithAlpha(0.94f); });
         main.dashboard_panel_full = dash.gameObject;
         var d = dash.transform;
         Add<Sprite>("rpm_back", d, s => { s.SetRect(12, 12, 126, 126); s.style = SpriteStyle.Circle; s.fillDirection = FillDirection.Radial; s.radialStart = 225f; s.radialArc = 270f; s.color = Dim; });
@@ -155,10 +166,12 @@ public static class GameplayHud
         main.blink_right = Icon("blink_right", d, 358, 110, 26, 26, "indicator_right", LampOff);
         hud.Add("hide_dashboard", Button("btn_hide_dashboard", d, 440, 112, 30, 30, null, "arrow_down"));
 
-        // The small in-cab dashboard: speed and gear only.
-        var small = Add<Panel>("dashboard_panel_int", content, p => p.SetRect(560, 650, 160, 60));
-        Value("val_speed_small", small.transform, 10, 8, 80, 44, "", FontScale.Large);
-        hud.Add("show_dashboard", Button("btn_show_dashboard", small.transform, 118, 15, 30, 30, null, "arrow_up"));
+        // The small dashboard: speed and gear only, low and out of the way of the road.
+        var small = Panel("dashboard_panel_int", content, 540, 650, 200, 60);
+        main.val_speed_small = Value("val_speed_small", small.transform, 10, 6, 70, 48, "0", FontScale.Large, UIStyle.Text, TextAnchor.MiddleRight);
+        Text("val_speed_small_metric", small.transform, 84, 24, 44, 24, "KM/H", FontScale.Small, Grey);
+        main.val_gear_small = Value("val_gear_small", small.transform, 124, 6, 30, 48, "N", FontScale.Large, UIStyle.Accent, TextAnchor.MiddleCenter);
+        hud.Add("show_dashboard", Button("btn_show_dashboard", small.transform, 160, 15, 30, 30, null, "arrow_up"));
         main.dashboard_panel_int = small.gameObject;
         small.gameObject.SetActive(false);
 
@@ -254,7 +267,14 @@ public static class GameplayHud
         label.visible = false;
         label.depth = 50;
         label.gameObject.AddComponent<UIAnimation>(a => a.defaultClip = "popup_show");
-        main.popup = obj.AddComponent<Popup>(p => p.txt_popup = label);
+        var good = obj.AddComponent<AudioSource>(a => a.clip = Audio.DriveSounds.ChimeGood);
+        var bad = obj.AddComponent<AudioSource>(a => a.clip = Audio.DriveSounds.ChimeBad);
+        main.popup = obj.AddComponent<Popup>(p =>
+        {
+            p.txt_popup = label;
+            p.audio_green = good;
+            p.audio_red = bad;
+        });
     }
 
     // ---------------------------------------------------------------- point, job and message panels
@@ -262,7 +282,7 @@ public static class GameplayHud
     private static void BuildPointPanels(MainGameplay main, Hud hud, Transform root)
     {
         main.Panel_Tutorial_0 = Message(hud, root, "Panel_Tutorial_0", "WELCOME, DRIVER",
-            "Drive onto the depot point of the bus station, then switch the engine off to see the jobs.", ("close_info_panel", "OK"));
+            "Drive onto the yellow JOBS point at the bus station: its panel opens as you arrive. Press SHOW JOBS and pick a job.", ("close_info_panel", "OK"));
         main.Panel_Tutorial_1 = Message(hud, root, "Panel_Tutorial_1", "ON YOUR WAY",
             "Follow the route on the minimap to the bus station of your destination.", ("close_info_panel", "OK"));
         main.Panel_ControllerMapping = Message(hud, root, "Panel_ControllerMapping", "GAMEPAD",

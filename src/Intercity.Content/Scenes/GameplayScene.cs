@@ -49,6 +49,7 @@ public static class GameplayScene
         BuildMinimap(main);
         BuildGarage(main);
         BuildRain(main);
+        BuildSounds(main);
         BuildTemplates(main);
         main.mainLoader = new GameObject("MainLoader").AddComponent<MainLoader>();
         BuildStationSounds(main);
@@ -268,12 +269,22 @@ public static class GameplayScene
         {
             a.loop = true;
             a.volume = 0f;
-            a.clip = Resources.Load<AudioClip>("Sounds/rain");
+            a.clip = Resources.Load<AudioClip>(DriveSounds.RainPath);
         });
         fx.SetActive(false);
         main.fx_rain = fx;
         main.rain_system = rain;
         main.rain_sound = sound;
+    }
+
+    /// <summary>The hard brake, the pause screen's tune and the camera shutter.</summary>
+    private static void BuildSounds(MainGameplay main)
+    {
+        var go = new GameObject("DriveSounds");
+        main.sounds_scary.Add(go.AddComponent<AudioSource>(a => { a.clip = DriveSounds.HardBrake; a.volume = 0.8f; }));
+        main.sounds_scary.Add(go.AddComponent<AudioSource>(a => { a.clip = DriveSounds.PassengersGasp; a.volume = 0.7f; }));
+        main.pause_theme_song = go.AddComponent<AudioSource>(a => { a.clip = DriveSounds.PauseTheme; a.loop = true; a.volume = 0.45f; a.ignoreListenerPause = true; });
+        main.camera_shutter = go.AddComponent<AudioSource>(a => { a.clip = DriveSounds.Shutter; a.ignoreListenerPause = true; });
     }
 
     private static void BuildTemplates(MainGameplay main)

@@ -84,7 +84,7 @@ public static class MenuScenes
     private static void BuildMain(MainMenu menu, ButtonRoles roles, Transform root)
     {
         menu.Panel_Main = Fly("Panel_Main", root, false, out var c);
-        var box = Box("main_box", c, 80, 200, 380, 346);
+        var box = Box("main_box", c, 80, 200, 380, 384);
         var t = box.transform;
         string[] mainRoles = { "continue_game", "new_game", "settings", "about", "before_quit" };
         string[] keys = { "CONTINUE", "NEW GAME", "SETTINGS", "ABOUT", "EXIT" };
@@ -93,6 +93,7 @@ public static class MenuScenes
             var b = Button(roles, mainRoles[i], t, 24, 24 + i * 62, 332, 52, keys[i]);
             if (i == 0) menu.Panel_Main.gamepad_button_to_activate = b.gameObject;
         }
+        menu.career_summary = Text("career_summary", t, 24, 338, 332, 32, null, FontScale.Small, Grey, TextAnchor.MiddleCenter);
     }
 
     private static void BuildNewGamePopup(MainMenu menu, ButtonRoles roles, Transform root)

@@ -24,10 +24,10 @@ public sealed class SavingNotice : Component
         {
             var root = new GameObject(ObjectName);
             GameObject.DontDestroyOnLoad(root);
-            // Low on the screen, clear of the popup line, the job box and the dashboard's middle.
+            // Below the middle of the screen: clear of the top buttons, the popup line, the centred panels and the dashboard.
             var panel = root.AddComponent<Panel>(p =>
             {
-                p.SetRect((UISystem.ReferenceWidth - 720f) / 2f, 96f, 720f, 84f);
+                p.SetRect((UISystem.ReferenceWidth - 720f) / 2f, 420f, 720f, 84f);
                 p.depth = 900;
             });
             UiKit.Text("notice_title", panel.transform, 16f, 8f, 688f, 32f, Title, FontScale.Body, UIStyle.Accent, TextAnchor.MiddleCenter);

@@ -639,7 +639,8 @@ internal sealed class BusModel
         float yDriver = MathF.Min(yFloor, 1.05f);
         eye = Point("interiorCamera", V(-hw + 0.7f, yDriver + 1.3f, zF - 1.1f));
         Point("t_helper", V(-hw + 0.7f, yDriver + 1.3f, zF + 3f));
-        lookAt = Point("CameraLookAtPoint", V(0f, H * 0.55f, 0f));
+        // Low on the bus, so the chase view shows it above the dashboard, rear lamps included.
+        lookAt = Point("CameraLookAtPoint", V(0f, H * 0.15f, 0f));
         // High behind the bus, looking down at it, so the top view shows the bus and the road ahead.
         top = Point("topCamera", V(0f, H + 14f, zR - 6f));
         top.localRotation = MathUtil.LookRotation(V(0f, H * 0.3f, zF * 0.3f) - top.localPosition);

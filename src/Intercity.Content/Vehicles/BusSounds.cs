@@ -78,7 +78,7 @@ internal static class BusSounds
         return env * 0.5 * (rnd.NextDouble() * 2 - 1);
     }
 
-    private static AudioClip Make(string name, float seconds, Func<double, Random, float> f)
+    internal static AudioClip Make(string name, float seconds, Func<double, Random, float> f)
     {
         var rnd = new Random(name.Length * 7919);
         var data = new float[(int)(seconds * Rate)];

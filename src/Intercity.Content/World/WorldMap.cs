@@ -97,7 +97,8 @@ public static class WorldMap
         foreach (var c in world.cities)
         {
             var at = c.station.unloadPoint.position;
-            roads.AddCylinder(new Vector3(at.X, y + 0.5f, at.Z), new Vector3(at.X, y + 0.9f, at.Z), 160, 20, new Color(0.75f, 0.12f, 0.1f));
+            // A small station dot: the city's own streets must still show round it on the minimap.
+            roads.AddCylinder(new Vector3(at.X, y + 0.5f, at.Z), new Vector3(at.X, y + 0.9f, at.Z), 45, 16, new Color(0.75f, 0.12f, 0.1f));
         }
         var land = new GameObject("overview_land", root.transform) { layer = MapLayer };
         land.AddComponent<MeshRenderer>(r => { r.mesh = mb.ToMesh("overview_land"); r.material = new Material("overview", Color.white) { unlit = true }; });
@@ -111,9 +112,9 @@ public static class WorldMap
         {
             var at = c.station.unloadPoint.position;
             var label = new GameObject("label_" + c.info.resourceName, root.transform) { layer = MapLayer };
-            label.transform.position = new Vector3(at.X, y + 2, at.Z + 520);
+            label.transform.position = new Vector3(at.X, y + 2, at.Z + 120);
             label.transform.rotation = MathUtil.FromEuler(90, 0, 0);
-            label.AddComponent<TextMesh>(t => { t.text = c.info.displayName.ToUpperInvariant(); t.characterSize = 420; t.color = new Color(0.12f, 0.12f, 0.14f); t.anchor = TextAnchor.LowerCenter; });
+            label.AddComponent<TextMesh>(t => { t.text = c.info.displayName.ToUpperInvariant(); t.characterSize = 110; t.color = new Color(0.12f, 0.12f, 0.14f); t.anchor = TextAnchor.LowerCenter; });
         }
     }
 

@@ -136,7 +136,10 @@ internal sealed class WorldOverlays
             var pos = m.Translation;
             if (view.Culled(t.gameObject, pos)) continue;
             // Lettering reads from its front (the side its forward points away from).
-            if (!t.doubleSided && Vector3.Dot(view.position - pos, t.transform.forward) > 0f) continue;
+            bool fromBehind = Vector3.Dot(view.position - pos, t.transform.forward) > 0f;
+            if (!t.doubleSided && fromBehind) continue;
+            // Two-sided lettering seen from behind is drawn turned round, so it reads, not mirrored.
+            float flip = fromBehind ? -1f : 1f;
             var offset = pos - view.position;
             var rs = m;
             rs.Translation = Vector3.Zero;
@@ -170,7 +173,7 @@ internal sealed class WorldOverlays
                     ref readonly var g = ref face.glyphs[fonts.IndexOf(run[c])];
                     if (g.source.Width > 0 && g.source.Height > 0)
                     {
-                        float x0 = pen + g.offsetX * k, x1 = x0 + g.source.Width * k;
+                        float x0 = (pen + g.offsetX * k) * flip, x1 = x0 + g.source.Width * k * flip;
                         float y0 = lineTop - g.offsetY * k, y1 = y0 - g.source.Height * k;
                         float u0 = g.source.X / tw, u1 = (g.source.X + g.source.Width) / tw;
                         float v0 = g.source.Y / th, v1 = (g.source.Y + g.source.Height) / th;

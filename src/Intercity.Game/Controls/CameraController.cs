@@ -268,7 +268,9 @@ public sealed class CamTouchExt : Component
 
         var wantedRot = MathUtil.FromEuler(y + busPitch, x + busYaw, 0);
         transform.rotation = clockStopped ? wantedRot : MathUtil.Slerp(transform.rotation, wantedRot, orbitDamping * dt);
-        var pos = target.drawPosition + Vector3.Transform(new Vector3(0, 0, -dist), transform.rotation);
+        var focus = target.drawPosition;
+        var back = Vector3.Transform(-Vector3.UnitZ, transform.rotation);
+        var pos = focus + back * StayInFront(focus, back, dist, dt);
         if (shake > 0)
         {
             pos += RandomInSphere(world.Random) * shakeAmount;
@@ -282,6 +284,26 @@ public sealed class CamTouchExt : Component
             distDamping = 1f;
             init_dist_set = true;
         }
+    }
+
+    /// <summary>Solid layers the camera stays in front of (walls, poles); the scene sets them.</summary>
+    public int solidMask;
+    /// <summary>How far from the bus the camera may be this frame, as walls allow.</summary>
+    private float reach = -1f;
+    private const float WallMargin = 0.45f, ReachEaseOut = 3f;
+
+    /// <summary>
+    /// The orbit distance cut short by solid geometry between the bus and the camera: in front of
+    /// a wall at once, so it is never seen through, and back out smoothly once the view is clear.
+    /// </summary>
+    private float StayInFront(Vector3 focus, Vector3 back, float wanted, float dt)
+    {
+        float allowed = wanted;
+        if (solidMask != 0 && Physics.Raycast(focus, back, out var hit, wanted + WallMargin, solidMask, QueryTriggerInteraction.Ignore))
+            allowed = MathF.Max(1f, hit.distance - WallMargin);
+        if (reach < 0f || allowed < reach || dt <= 0f) reach = allowed;
+        else reach = MathUtil.Lerp(reach, allowed, 1f - MathF.Exp(-ReachEaseOut * dt));
+        return MathF.Min(reach, wanted);
     }
 
     /// <summary>The orbit draws back a little with speed and closes in under hard braking.</summary>

@@ -68,6 +68,45 @@ public sealed class InputController : Component, IPressHandler
         return p.menu || p.gas || p.brake || p.left || p.right || p.wheel || p.gear || p.blinker || p.clutch || p.restrict || p.top;
     }
 
+    private string? roleName;
+
+    /// <summary>The role flag this button has set, by its name ("" when none is).</summary>
+    public string role
+    {
+        get
+        {
+            if (roleName != null) return roleName;
+            roleName = "";
+            foreach (var f in roleFlags)
+                if ((bool)f.GetValue(this)!) { roleName = f.Name; break; }
+            return roleName;
+        }
+    }
+
+    private static readonly System.Reflection.FieldInfo[] roleFlags = RoleFlags();
+
+    private static System.Reflection.FieldInfo[] RoleFlags()
+    {
+        var list = new List<System.Reflection.FieldInfo>();
+        foreach (var f in typeof(InputController).GetFields())
+            if (f.FieldType == typeof(bool) && f.Name is not (nameof(goLeft) or nameof(goRight) or nameof(switch_phase))) list.Add(f);
+        return list.ToArray();
+    }
+
+    /// <summary>Every role a button of the game can have.</summary>
+    public static IEnumerable<string> roles
+    {
+        get { foreach (var f in roleFlags) yield return f.Name; }
+    }
+
+    public override void Awake() => HideIfIdle();
+
+    /// <summary>A button whose action is not built yet is hidden, never shown dead.</summary>
+    public void HideIfIdle()
+    {
+        if (!ButtonActions.HasAction(role, main) && GetComponent<Button>() is { } b) b.visible = false;
+    }
+
     private VehicleController? Controller => main?.vController;
     private Vehicle? Bus => main?.vehicle ?? vehicle;
 
@@ -275,9 +314,23 @@ public sealed class InputController : Component, IPressHandler
             ui_job ??= GetComponentInParent<UIJob>();
             if (!isDown) (ui_job as UIJob)?.TakeJob();
         }
+        else if (refill_emergecy)
+        {
+            if (isDown && m != null) ButtonActions.TryRun(nameof(refill_emergecy), m);
+        }
+        else if (refill || sleep || repair)
+        {
+            if (isDown || m == null) return;
+            m.HidePoints();
+            ButtonActions.TryRun(role, m);
+        }
         else if (take_brokenbus)
         {
             if (!isDown) m?.TakeBrokenBus();
+        }
+        else if (rescue_pause || photomode || take_screenshot || save_current_screen || upload_pic)
+        {
+            if (!isDown && m != null) ButtonActions.TryRun(role, m);
         }
         else if (resume || leaderboards || map || change_truck || upgrade_truck || main_menu || save_game || cancel_job
                  || cancel_job_ok || rescue || rescue_ok || rescue_flip || back_pause || purchaseveh_purchase || purchaseveh_next
@@ -310,6 +363,7 @@ public sealed class InputController : Component, IPressHandler
                 Level.loadGame = 0;
                 SceneManager.LoadScene("LoadGameplay");
             }
+            else ButtonActions.TryRun(role, m);
         }
         else if (restrict_cam)
         {

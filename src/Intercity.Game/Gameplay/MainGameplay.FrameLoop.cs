@@ -214,7 +214,14 @@ public partial class MainGameplay
 
         // 6. Speed.
         int wholeSpeed = (int)speed;
-        if (val_speed != null && wholeSpeed != shownSpeed) { shownSpeed = wholeSpeed; val_speed.text = NumberText(wholeSpeed); }
+        if (wholeSpeed != shownSpeed)
+        {
+            shownSpeed = wholeSpeed;
+            var shown = NumberText(wholeSpeed);
+            if (val_speed != null) val_speed.text = shown;
+            // The small dashboard after the hide arrow shows the same figure.
+            if (val_speed_small != null) val_speed_small.text = shown;
+        }
 
         // 7. Revolutions.
         if (rpm_img != null)
@@ -225,7 +232,12 @@ public partial class MainGameplay
         }
 
         // 8. Gear.
-        if (val_gear != null && gearIndex != shownGear) { shownGear = gearIndex; val_gear.text = GearText(gearIndex); }
+        if (gearIndex != shownGear)
+        {
+            shownGear = gearIndex;
+            if (val_gear != null) val_gear.text = GearText(gearIndex);
+            if (val_gear_small != null) val_gear_small.text = GearText(gearIndex);
+        }
 
         // 9. Gearbox mode of the physics package.
         if (drivetrain != null)

@@ -312,7 +312,8 @@ public partial class MainGameplay
     public void TakeBrokenBus()
     {
         var station = brokenBusStation;
-        if (station == null || station.start_checking) return;
+        // Once its people have changed coaches the broken-down bus has nobody left to hand over.
+        if (station == null || station.start_checking || station.done_once_finish2) return;
         var point = vehicle?.current_point;
         if (point != null && !point.gameObject.IsDestroyed)
         {

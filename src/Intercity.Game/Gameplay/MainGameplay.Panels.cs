@@ -13,6 +13,8 @@ public partial class MainGameplay
     // ---------------------------------------------------------------- dashboard widgets
 
     public Label? val_speed, val_gear, val_hour, val_destination, val_reward;
+    /// <summary>The small dashboard's speed and gear.</summary>
+    public Label? val_speed_small, val_gear_small;
     /// <summary>The revolution arc, a fill amount 0..1.</summary>
     public Sprite? rpm_img;
     public Sprite? fuel_progress, brake_progress, mood_progress;

@@ -247,7 +247,8 @@ public sealed class BusStation : Component
         if (!start_checking) return;
         if (!done_once_finish)
         {
-            if (pass_entered >= human_paths.Length)
+            // Every figure that stood on the platform; a figure that could not be built is not waited for.
+            if (pass_entered >= humans.Count)
             {
                 if (!brokenbus_station) main?.vehicle?.FinishAddingSitPassengers();
                 last_update_finish = Time.time;

@@ -47,8 +47,8 @@ public class IntroCard : Component
 {
     public Intro? intro;
     public Widget? card;
-    /// <summary>Seconds from the first frame to the end of the card.</summary>
-    public float duration = 2.2f;
+    /// <summary>Seconds from the first frame to the end of the card: short, the menu is what the player came for.</summary>
+    public float duration = 0.9f;
 
     private float t;
     private bool over;
@@ -62,9 +62,9 @@ public class IntroCard : Component
         bool skip = world.Input.anyKeyDown || Input.touchCount > 0;
         if (card != null)
         {
-            // In over the first half second, out over the last.
-            float a = MathF.Min(1f, t / 0.5f);
-            a = MathF.Min(a, MathF.Max(0f, (duration - t) / 0.5f));
+            // In over the first quarter second, out over the last.
+            float a = MathF.Min(1f, t / 0.25f);
+            a = MathF.Min(a, MathF.Max(0f, (duration - t) / 0.25f));
             card.alpha = a;
         }
         if (t >= duration || skip)

@@ -43,6 +43,8 @@ public class MainMenu : Component
     public bool clicked_once;
     public float last_update;
     public Transform[] human_spawns = Array.Empty<Transform>();
+    /// <summary>Under the main buttons: what Continue drives on with, or that there is nothing to continue.</summary>
+    public Label? career_summary;
 
     /// <summary>Set once a fade to the loading screen has begun: further presses of start are ignored.</summary>
     public bool leaving { get; private set; }
@@ -107,6 +109,20 @@ public class MainMenu : Component
             SetPanel(Rate);
         }
         Adverts.ShowBanner(true);
+        ShowCareer();
+    }
+
+    public void ShowCareer()
+    {
+        if (career_summary == null) return;
+        if (Level.GetSavedOnce() != 1)
+        {
+            career_summary.key = "menu_no_save";
+            return;
+        }
+        string money = Level.GetMoney().ToString("#,##0", System.Globalization.CultureInfo.InvariantCulture) + " €";
+        string city = MainGameplay.ShortMapName(Level.GetMap()).ToUpperInvariant();
+        career_summary.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Get("menu_career"), money, Level.GetLevel(), city);
     }
 
     private void SpawnBackdropFigures()

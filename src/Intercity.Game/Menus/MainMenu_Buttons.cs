@@ -97,6 +97,7 @@ public class MainMenu_Buttons : Component, IClickHandler
         {
             SetLanguage(lang_eng ? "English" : lang_ita ? "Italian" : lang_ger ? "German" : lang_french ? "French" : "Spanish");
             options?.RefreshLanguage();
+            m.ShowCareer();
         }
         else if (enter_gamesite) MenuPages.Open(MenuPages.gameSite);
         else if (settings_speedlimiter) options?.ChangeSpeedLimiter();

@@ -98,4 +98,66 @@ public class ViewTests
         }
         Assert.True(MathUtil.ToEuler(rig.transform.rotation).X is > 20f and < 80f, "the top view must look down");
     }
+
+    [Fact]
+    public void The_chase_camera_comes_in_front_of_a_wall_between_it_and_the_bus_and_eases_back_out_when_clear()
+    {
+        using var d = new DriveFixture(ModeChosen);
+        d.Run(2f);
+        var cam = d.Main.main_camera!.transform;
+        var focus = d.Main.main_camera.cam_exterior!.target!.drawPosition;
+        float free = Vector3.Distance(cam.position, focus);
+        Assert.True(free > 6f, "orbit distance " + free);
+        var toCam = Vector3.Normalize(cam.position - focus);
+        var wall = new GameObject("wall") { layer = Intercity.Content.World.PieceGeometry.LayerBuildings };
+        wall.transform.SetPositionAndRotation(focus + toCam * (free * 0.5f), MathUtil.LookRotation(toCam));
+        wall.AddComponent<BoxCollider>(c => c.size = new Vector3(30f, 30f, 0.4f));
+        d.Host.StepFrames(2);
+        float pulled = Vector3.Distance(cam.position, d.Main.main_camera.cam_exterior.target.drawPosition);
+        Assert.True(pulled < free * 0.5f - 0.3f, $"camera at {pulled} m, the wall at {free * 0.5f} m");
+
+        GameObject.Destroy(wall);
+        d.Host.StepFrames(3);
+        float justAfter = Vector3.Distance(cam.position, d.Main.main_camera.cam_exterior.target.drawPosition);
+        Assert.True(justAfter < free - 0.5f, "no jump back out");
+        d.Run(3f);
+        Assert.InRange(Vector3.Distance(cam.position, d.Main.main_camera.cam_exterior.target.drawPosition), free - 0.5f, free + 1f);
+    }
+}
+
+/// <summary>Everything the drive plays and shows is there: no silent source, no missing picture.</summary>
+public class DriveSoundTests
+{
+    private static float Peak(AudioClip? c)
+    {
+        Assert.NotNull(c);
+        Assert.NotNull(c!.samples);
+        float p = 0f;
+        foreach (var s in c.samples!) p = MathF.Max(p, MathF.Abs(s));
+        return p;
+    }
+
+    [Fact]
+    public void The_hard_brake_the_pause_tune_the_chimes_the_rain_and_the_shutter_have_sound_and_the_wheel_its_picture()
+    {
+        using var d = new DriveFixture(() => { Level.SetSetDrivingPopup(1); Level.SetDrivingMode(2); });
+        var m = d.Main;
+        Assert.NotEmpty(m.sounds_scary);
+        var sources = new List<AudioSource?>(m.sounds_scary) { m.pause_theme_song, m.camera_shutter, m.popup!.audio_green, m.popup.audio_red, m.rain_sound };
+        foreach (var s in sources)
+        {
+            Assert.NotNull(s);
+            Assert.True(Peak(s!.clip) > 0.05f, (s.clip?.name ?? "no clip") + " is silent");
+        }
+        Assert.True(m.pause_theme_song!.loop && m.rain_sound!.loop);
+        var wheel = Resources.Load<Texture2D>("SteeringWheels/swheel");
+        Assert.NotNull(wheel);
+
+        d.Run(1f);
+        Assert.Same(wheel, m.touch_wheel!.wheelTexture);
+        d.Host.TapKey(KeyCode.Escape);
+        Assert.True(m.pause_theme_song.isPlaying);
+        d.Host.TapKey(KeyCode.Escape);
+        Assert.False(m.pause_theme_song.isPlaying);
+    }
 }

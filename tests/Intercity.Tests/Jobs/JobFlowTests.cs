@@ -30,7 +30,9 @@ public class JobFlowTests
     internal static void OpenBoard(DriveFixture d)
     {
         OntoDepot(d);
+        // The prompt comes as the bus drives in, engine running, as the first tutorial panel says.
         Assert.True(d.Main.Panel_Warehouse_0!.active, "the station's prompt is up");
+        Assert.True(d.Main.engine_on);
         Assert.True(d.Host.Press("btn_show_jobs"));
         d.Run(0.5f);
         Assert.True(d.Main.Panel_Warehouse_1!.active);

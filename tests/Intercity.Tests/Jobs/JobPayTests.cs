@@ -84,6 +84,13 @@ public class JobPayTests
         Assert.Equal("---", m.val_destination!.text);
         Assert.Equal("", d.Bus.destination_text!.text);
 
+        // Closing the result opens this city's board.
+        d.Run(1f);
+        Assert.True(d.Host.Press("btn_close_info_panel"));
+        Assert.True(m.Panel_Warehouse_1!.active);
+        Assert.True(MainGameplay.jobspanel_on);
+        Assert.NotEqual("", m.ui_jobs[0]!.dest_city!.text);
+
         // Nothing is paid twice: the rest of the unloading, a save and a restart.
         d.Run(8f);
         m.SaveGame();
