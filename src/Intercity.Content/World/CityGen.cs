@@ -792,6 +792,10 @@ internal static class CityGen
                     blocks[(-200, -100)].kind = "landmark";
                     pose = new Pose(BlockCentre(blocks[(-200, -100)]), 0);
                     break;
+                case LandmarkSpot.AheadRight:
+                    blocks[(-200, 0)].kind = "landmark";
+                    pose = new Pose(BlockCentre(blocks[(-200, 0)]), 180);
+                    break;
                 case LandmarkSpot.Vista:
                     // Down the main street past the west edge; moved along the edge if a road is in the way.
                     foreach (float dz in new[] { -50f, 50f, -150f, 150f, -250f, 250f })

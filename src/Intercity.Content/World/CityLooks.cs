@@ -9,6 +9,8 @@ internal enum LandmarkSpot
     Square,
     /// <summary>The block on the left of the main street, two junctions ahead of the start point.</summary>
     Ahead,
+    /// <summary>The block on the right of the main street, two junctions ahead.</summary>
+    AheadRight,
     /// <summary>Beyond the west edge, where the main street points: on the skyline down the street.</summary>
     Vista,
 }
@@ -40,7 +42,7 @@ internal static class CityLooks
 
     public static CityLook Of(int city) => city switch
     {
-        0 => L(LandmarkKind.Church, LandmarkSpot.Vista, Brick, false, true, BrickHall),
+        0 => L2(LandmarkKind.Church, LandmarkSpot.AheadRight, Brick, LandmarkKind.Church, LandmarkSpot.Vista, C("7A3B2E"), false, true, BrickHall),
         1 => L(LandmarkKind.Spires, LandmarkSpot.Vista, Sandstone, false, false, IberianHall),
         2 => L2(LandmarkKind.Gate, LandmarkSpot.Square, Sandstone, LandmarkKind.TvTower, LandmarkSpot.Vista, Concrete, false, false, GlassHall),
         3 => L(LandmarkKind.Church, LandmarkSpot.Ahead, Sandstone, true, false, GermanHall),
