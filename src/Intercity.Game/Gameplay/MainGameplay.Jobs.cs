@@ -200,14 +200,14 @@ public partial class MainGameplay
         current_point_unload = null;
 
         var pay = PayFor(r.distance, mood_level, r.reward);
-        Level.SetTotalXP(Level.GetTotalXP() + pay.xp);
+        Level.AddTotalXP(pay.xp);
         if (val_destination != null) val_destination.text = "---";
         if (val_reward != null) val_reward.text = "---";
         Panel_AutoPark?.Hide(false);
-        Level.SetTotalJobsDone(Level.GetTotalJobsDone() + 1);
+        Level.AddTotalJobsDone(1);
         int level = Level.GetLevel();
         if (Level.GetTotalXP() > 3000 * level) Level.SetLevel(level + 1);
-        Level.SetMoney(Level.GetMoney() + pay.pay);
+        Level.AddMoney(pay.pay);
 
         level = Level.GetLevel();
         string levelWord = Localization.Get("Level");
@@ -284,7 +284,7 @@ public partial class MainGameplay
         if (r == null) return;
         if (current_point_unload != null) GameObject.Destroy(current_point_unload);
         current_point_unload = null;
-        Level.SetMoney(Level.GetMoney() - CancelFee);
+        Level.AddMoney(-CancelFee);
         minimap?.DestroyLine();
         minimap?.DisableTrailerPickupPos();
         current_route = null;

@@ -22,7 +22,7 @@ public partial class MainGameplay
             return;
         }
         fuel_refill_audio?.Play();
-        Level.SetMoney(Level.GetMoney() - refill_cost);
+        Level.AddMoney(-refill_cost);
         last_update_timer = Time.time;
         refilling = true;
         Panel_Fuel_1?.Hide(true);
@@ -40,7 +40,7 @@ public partial class MainGameplay
             return;
         }
         repair_audio?.Play();
-        Level.SetMoney(Level.GetMoney() - repair_cost);
+        Level.AddMoney(-repair_cost);
         last_update_timer = Time.time;
         repairing = true;
         Panel_Service_1?.Hide(true);
@@ -67,7 +67,7 @@ public partial class MainGameplay
             Panel_GetMoney?.Show(true);
             return;
         }
-        Level.SetMoney(Level.GetMoney() - EmergencyRefuelPrice);
+        Level.AddMoney(-EmergencyRefuelPrice);
         if (vehicle != null) FillTank(vehicle);
         if (!engine_on) StartStopEngine(true);
         Panel_OutOfFuel?.Hide(false);

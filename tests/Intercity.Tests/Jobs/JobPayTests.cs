@@ -102,6 +102,29 @@ public class JobPayTests
     }
 
     [Fact]
+    public void Quitting_while_the_passengers_get_off_pays_once_on_the_next_start()
+    {
+        using var d = ArrivingIn(14, 9000, 300f, 1f, () => Level.SetMoney(100));
+        d.Run(1f);
+        d.Host.KeyDown(KeyCode.W);
+        Assert.True(d.Host.StepUntil(() => d.Bus.unloading_passengers, 60 * 15));
+        d.Host.KeyUp(KeyCode.W);
+        d.Run(2.5f);
+        Assert.Equal("unloading", d.Main.JobState);
+
+        d.QuitAndRestart();
+        Assert.NotNull(d.Main.current_route);
+        Assert.Equal(100, Level.GetMoney());
+        // The bus stands in the marker again: the unloading runs once more and pays once.
+        d.Run(12f);
+        Assert.Null(d.Main.current_route);
+        Assert.Equal(100 + 9000, Level.GetMoney());
+        Assert.Equal(1, Level.GetTotalJobsDone());
+        d.Run(8f);
+        Assert.Equal(100 + 9000, Level.GetMoney());
+    }
+
+    [Fact]
     public void A_level_up_at_the_destination_fills_the_slider_from_the_new_level()
     {
         // 5999 at level 2, and a job worth 1000 points (mood 0) brings 6999: level 3, a third of the way on.

@@ -124,7 +124,9 @@ public class SqliteProfileFileTests(ITestOutputHelper output)
         using var folder = new TempFolder();
         var random = new Random();
 
-        for (int round = 0; round < 3; round++)
+        // INTERCITY_KILL_ROUNDS=50 makes it a soak; the suite runs three.
+        int rounds = int.TryParse(Environment.GetEnvironmentVariable("INTERCITY_KILL_ROUNDS"), out var r) && r > 0 ? r : 3;
+        for (int round = 0; round < rounds; round++)
         {
             int killAfterMs = random.Next(50, 301);
             var path = folder.File("profile" + round + ".db");
