@@ -56,8 +56,9 @@ public static class Program
                         case "--city" when i + 1 < args.Length: o.city = args[++i]; break;
                         case "--shots" when i + 1 < args.Length: o.shots = args[++i]; break;
                         case "--no-passes": o.passes = false; break;
+                        case "--level" when i + 1 < args.Length: o.levels.Add(int.Parse(args[++i])); break;
                         default:
-                            Console.Error.WriteLine("render [--frames N] [--city NAME|ID] [--shots DIR] [--no-passes]");
+                            Console.Error.WriteLine("render [--frames N] [--city NAME|ID] [--level 0|1|2]... [--shots DIR] [--no-passes]");
                             return 2;
                     }
                 }

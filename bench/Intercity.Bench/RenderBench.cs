@@ -27,6 +27,8 @@ public static class RenderBench
         public string? city;
         public string? shots;
         public bool passes = true;
+        /// <summary>Graphics levels to drive at; by default the one a first launch picks here, and the lowest.</summary>
+        public List<int> levels = new();
     }
 
     public readonly record struct Stats(double median, double p95, double p99, double bytesPerFrame, int frames, int exitCode)
@@ -41,6 +43,13 @@ public static class RenderBench
         Console.WriteLine($"busiest city piece: {piece.mapPath} (map {piece.mapId}, {triangles:N0} triangles built)");
         Console.WriteLine("load average before: " + LoadAverage());
 
+        if (o.levels.Count == 0)
+        {
+            int launch = LaunchChoices.GraphicsLevelFor(Platform.systemMemorySize);
+            o.levels.Add(launch);
+            if (launch != 0) o.levels.Add(0);
+        }
+        Console.WriteLine("graphics levels: " + string.Join(", ", o.levels) + $" (a first launch picks {LaunchChoices.GraphicsLevelFor(Platform.systemMemorySize)} for {Platform.systemMemorySize} MB)");
         var options = new DesktopOptions { Frames = o.frames, FixedDt = 1f / 60f, Width = 1280, Height = 720, SizeGiven = true };
         var window = DesktopWindow.Open(options);
         if (window == null) return 1;
@@ -49,24 +58,33 @@ public static class RenderBench
         {
             var streetA = RunStreet(window, options, Shot(o, "street.png"));
             Print("test street", streetA);
-            var drive = RunDrive(window, options, piece, Shot(o, "city.png"), sync: false, out _);
-            Print("drive in " + piece.cityName, drive);
+            var drives = new List<(int level, Stats stats)>();
+            foreach (int level in o.levels)
+            {
+                var d = RunDrive(window, options, piece, level, Shot(o, $"city-level{level}.png"), sync: false, out _);
+                Print($"drive in {piece.cityName}, level {level}", d);
+                drives.Add((level, d));
+                code = Math.Max(code, d.exitCode);
+            }
             var streetB = RunStreet(window, options, null);
             Print("test street again", streetB);
             double street = (streetA.median + streetB.median) / 2;
-            Console.WriteLine($"ratio drive/street: {drive.median / street:F2} (street medians {streetA.median:F2} and {streetB.median:F2} ms)");
-            code = Math.Max(code, Math.Max(drive.exitCode, Math.Max(streetA.exitCode, streetB.exitCode)));
+            foreach (var (level, d) in drives)
+                Console.WriteLine($"ratio drive/street at level {level}: {d.median / street:F2} (street medians {streetA.median:F2} and {streetB.median:F2} ms)");
+            code = Math.Max(code, Math.Max(streetA.exitCode, streetB.exitCode));
 
             if (o.passes)
-            {
-                RunDrive(window, options, piece, null, sync: true, out var passes);
-                Console.WriteLine("where the drive's frame goes (GL finished at every pass edge; median / p95 ms):");
-                for (int i = 0; i < FramePasses.Count; i++)
+                foreach (int level in o.levels)
                 {
-                    var p = (FramePass)i;
-                    Console.WriteLine($"  {p,-9} {passes.Percentile(p, 0.5),6:F2} / {passes.Percentile(p, 0.95),6:F2}");
+                    RunDrive(window, options, piece, level, null, sync: true, out var passes);
+                    Console.WriteLine($"where the drive's frame goes at level {level} (GL finished at every pass edge; median / p95 ms, draw calls and triangles a frame):");
+                    for (int i = 0; i < FramePasses.Count; i++)
+                    {
+                        var p = (FramePass)i;
+                        var (calls, tris) = passes.MeanWork(p);
+                        Console.WriteLine($"  {p,-9} {passes.Percentile(p, 0.5),6:F2} / {passes.Percentile(p, 0.95),6:F2}" + (calls > 0 ? $"  {calls,6:F0} calls {tris,9:N0} triangles" : ""));
+                    }
                 }
-            }
         }
         Console.WriteLine("load average after: " + LoadAverage());
         return code;
@@ -94,7 +112,7 @@ public static class RenderBench
     /// A drive on a fresh profile in the piece, entered through the loading scene as Continue
     /// does: driving mode chosen, the throttle held from the first second.
     /// </summary>
-    private static Stats RunDrive(DesktopWindow window, DesktopOptions options, PieceData piece, string? shot, bool sync, out FramePasses passes)
+    private static Stats RunDrive(DesktopWindow window, DesktopOptions options, PieceData piece, int level, string? shot, bool sync, out FramePasses passes)
     {
         var store = new MemoryPreferenceStore();
         var previous = PlayerPrefs.Use(store);
@@ -103,6 +121,8 @@ public static class RenderBench
             Level.SetSetDrivingPopup(1);
             Level.SetDrivingMode(1);
             Level.SetMap(piece.mapId);
+            Level.SetDeviceRange(level);
+            Level.SetDeviceRangeManual(1);
             Level.PrepareContinue();
             var o = With(options, shot);
             var script = "1 key down W\n";

@@ -39,6 +39,8 @@ internal sealed class FramePasses
     public Action? Finish;
 
     private readonly double[] current = new double[Count];
+    private readonly long[] calls = new long[Count], triangles = new long[Count];
+    private readonly int[] currentCalls = new int[Count], currentTriangles = new int[Count];
     private readonly double[][] samples = new double[Count][];
     private int kept;
     private long mark;
@@ -67,16 +69,34 @@ internal sealed class FramePasses
         mark = now;
     }
 
+    /// <summary>Draw calls and triangles a pass handed to the GL this frame.</summary>
+    public void Work(FramePass pass, int drawCalls, int triangleCount)
+    {
+        currentCalls[(int)pass] += drawCalls;
+        currentTriangles[(int)pass] += triangleCount;
+    }
+
     /// <summary>Closes the frame: keeps its passes when it counts, and starts the next at zero.</summary>
     public void EndFrame(bool keep)
     {
         if (keep)
         {
             int at = kept++ % Capacity;
-            for (int i = 0; i < Count; i++) samples[i][at] = current[i];
+            for (int i = 0; i < Count; i++)
+            {
+                samples[i][at] = current[i];
+                calls[i] += currentCalls[i];
+                triangles[i] += currentTriangles[i];
+            }
         }
         Array.Clear(current);
+        Array.Clear(currentCalls);
+        Array.Clear(currentTriangles);
     }
+
+    /// <summary>Mean draw calls and triangles a kept frame of one pass.</summary>
+    public (double calls, double triangles) MeanWork(FramePass pass)
+        => kept == 0 ? (0, 0) : (calls[(int)pass] / (double)kept, triangles[(int)pass] / (double)kept);
 
     /// <summary>A percentile (0..1) of one pass over the kept frames, in milliseconds.</summary>
     public double Percentile(FramePass pass, double p)
@@ -92,5 +112,7 @@ internal sealed class FramePasses
     {
         kept = 0;
         Array.Clear(current);
+        Array.Clear(calls);
+        Array.Clear(triangles);
     }
 }

@@ -165,6 +165,8 @@ public static class GameplayScene
             c.cullingMask = 1 << MinimapLayer;
             c.targetTexture = new RenderTexture(256, 200) { name = "minimap" };
             c.depth = -5f;
+            // The map drifts a few pixels a second: half the frame rate looks the same.
+            c.refreshEvery = 2;
         });
 
         var pickup = new GameObject("trailer_pickup") { layer = MinimapLayer };

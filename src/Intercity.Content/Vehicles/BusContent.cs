@@ -194,6 +194,14 @@ public static class BusContent
             v.trailer_attach = hitch;
         });
         AddCameras(go, model, s);
+        var vcForGauges = go.GetComponent<VehicleController>();
+        go.AddComponent<CabGauges>(g =>
+        {
+            g.vc = vcForGauges;
+            g.speedNeedle = model.speedNeedle;
+            g.rpmNeedle = model.rpmNeedle;
+            g.handbrakeLamp = model.brakeLamp;
+        });
     }
 
     private static void AddCameras(GameObject go, BusModel model, BusSpec s)
@@ -208,6 +216,7 @@ public static class BusContent
             c.interiorCamera = model.eye;
             c.topCamera = model.top;
             c.CameraLookAtPoint = model.lookAt;
+            c.cabParts.AddRange(model.cabParts);
             c.viewDistance = MathF.Max(10f, s.length * 1.1f);
             c.viewHeight = 20f;
         });
@@ -266,6 +275,14 @@ public static class BusContent
             v.truck_fueltank = (int)s.fuel;
         });
         AddCameras(go, model, s);
+        var vcForGauges = go.GetComponent<VehicleController>();
+        go.AddComponent<CabGauges>(g =>
+        {
+            g.vc = vcForGauges;
+            g.speedNeedle = model.speedNeedle;
+            g.rpmNeedle = model.rpmNeedle;
+            g.handbrakeLamp = model.brakeLamp;
+        });
     }
 }
 

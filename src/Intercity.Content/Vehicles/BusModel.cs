@@ -31,6 +31,10 @@ internal sealed class BusModel
 
     // What the model hands to the bus's components.
     public GameObject exterior = null!, interior = null!, driver = null!;
+    /// <summary>Parts of the outside the driver sees from the seat: frames and pillars, mirrors, wipers.</summary>
+    public readonly List<GameObject> cabParts = new();
+    public Transform speedNeedle = null!, rpmNeedle = null!;
+    public GameObject brakeLamp = null!;
     public Transform steeringWheel = null!, fuelNeedle = null!;
     public readonly List<VehicleLight> stops = new(), blinkersL = new(), blinkersR = new(), lowBeam = new(), highBeam = new(), reverse = new();
     public VehicleLight? grill, bullbar, roofbar;
@@ -86,6 +90,16 @@ internal sealed class BusModel
     }
 
     private static Vector3 V(float x, float y, float z) => new(x, y, z);
+
+    private Transform Needle(string name, Vector3 at)
+    {
+        var go = new GameObject(name, interior.transform);
+        go.transform.localPosition = at;
+        var nm = new MeshBuilder();
+        nm.AddBox(V(0f, 0.035f, 0f), V(0.008f, 0.07f, 0.005f), Color.white);
+        Part("needle", go.transform, nm.ToMesh(name), BusMaterials.AmberOn, 0);
+        return go.transform;
+    }
 
     /// <summary>A box between two corners.</summary>
     private static void Box(MeshBuilder b, float x0, float y0, float z0, float x1, float y1, float z1, Color? c = null)
@@ -260,7 +274,7 @@ internal sealed class BusModel
         Box(k, -hw, yBottom, zF - 0.05f, hw, yBottom + 0.12f, zF + 0.05f);
         Box(k, -hw, yBottom, zR - 0.05f, hw, yBottom + 0.12f, zR + 0.03f);
         Part("body_glass", exterior.transform, g.ToMesh("body_glass"), BusMaterials.Glass, ExteriorLayer);
-        Part("body_trim", exterior.transform, k.ToMesh("body_trim"), BusMaterials.Black, ExteriorLayer);
+        cabParts.Add(Part("body_trim", exterior.transform, k.ToMesh("body_trim"), BusMaterials.Black, ExteriorLayer));
 
         // Chrome strips along the belt line and the front badge.
         var chrome = new MeshBuilder();
@@ -432,7 +446,7 @@ internal sealed class BusModel
             Box(arm, MathF.Min(x0, x1), yArm - 0.03f, zF - 0.36f, MathF.Max(x0, x1), yArm + 0.03f, zF - 0.3f);
             Box(arm, x1 - 0.03f, yArm - 0.03f, zF - 0.36f, x1 + 0.03f, yArm + 0.03f, zArm);
             Box(arm, x1 - 0.16f, yArm - 0.6f, zArm - 0.1f, x1 + 0.16f, yArm, zArm + 0.06f);
-            Part("mirror_arm_" + (side < 0 ? "L" : "R"), exterior.transform, arm.ToMesh("mirror_arm"), BusMaterials.Black, ExteriorLayer);
+            cabParts.Add(Part("mirror_arm_" + (side < 0 ? "L" : "R"), exterior.transform, arm.ToMesh("mirror_arm"), BusMaterials.Black, ExteriorLayer));
             var camGo = new GameObject("RearCam" + (side < 0 ? "L" : "R"), root.transform);
             camGo.transform.localPosition = V(x1, yArm - 0.3f, zArm - 0.2f);
             camGo.transform.localEulerAngles = V(4f, 180f + side * 4f, 0f);
@@ -444,10 +458,13 @@ internal sealed class BusModel
                 c.mirror = true;
                 c.targetTexture = target;
                 c.depth = -5f;
+                // The two mirrors take turns: each at half the frame rate, a small picture the eye cannot tell.
+                c.refreshEvery = 2;
             });
             // From the cab the mirror shows what its camera sees; from outside it is just glass.
             var view = new Material("mirror_view_" + side, Color.white) { renderTexture = target, unlit = true };
             var surface = new GameObject("mirror_" + (side < 0 ? "L" : "R"), exterior.transform) { layer = ExteriorLayer };
+            cabParts.Add(surface);
             surface.transform.localPosition = V(x1, yArm - 0.3f, zArm - 0.106f);
             var sb = new MeshBuilder();
             sb.AddBox(Vector3.Zero, V(0.28f, 0.52f, 0.01f), Color.white);
@@ -460,6 +477,7 @@ internal sealed class BusModel
     private void BuildWipers()
     {
         var go = new GameObject("wipers", exterior.transform) { layer = ExteriorLayer };
+        cabParts.Add(go);
         var arms = new Transform[2];
         // The windscreen leans back; each arm turns in the plane of the glass about its local z.
         float pitch = MathF.Atan2(0.22f, H - 0.3f - yScreen) * MathUtil.Rad2Deg;
@@ -576,6 +594,27 @@ internal sealed class BusModel
         Box(dash, xDrv - 0.25f, yDriver, zDrv - 0.25f, xDrv + 0.25f, yDriver + 0.5f, zDrv + 0.25f);
         Box(dash, xDrv - 0.25f, yDriver + 0.5f, zDrv - 0.3f, xDrv + 0.25f, yDriver + 1.25f, zDrv - 0.2f);
         Part("dashboard", interior.transform, dash.ToMesh("dashboard"), BusMaterials.DarkGrey, 0);
+
+        // The cab round the driver: side walls up to the windows, the front below the windscreen,
+        // and the ceiling, so the seat sits in a coach and not in the open.
+        var shell = new MeshBuilder();
+        var wall = new Color(0.78f, 0.78f, 0.76f);
+        for (int side = -1; side <= 1; side += 2)
+            Box(shell, side * (hw - 0.09f), yDriver, zR + 0.2f, side * (hw - 0.05f), yBelt, zF - 0.1f, wall);
+        Box(shell, -hw + 0.05f, yDriver, zF - 0.3f, hw - 0.05f, yScreen - 0.02f, zF - 0.12f, BusMaterials.DarkGrey.color);
+        Box(shell, -hw + 0.05f, H - 0.36f, zR + 0.2f, hw - 0.05f, H - 0.3f, zF - 0.2f, wall);
+        Part("cab_shell", interior.transform, shell.ToMesh("cab_shell"), new Material("cab_shell", Color.white), 0);
+
+        // Gauges in front of the wheel: speed and engine speed, with the handbrake lamp between.
+        speedNeedle = Needle("speed_needle", V(xDrv - 0.12f, yDriver + 0.78f, zF - 0.56f));
+        rpmNeedle = Needle("rpm_needle", V(xDrv + 0.12f, yDriver + 0.78f, zF - 0.56f));
+        var faces = new MeshBuilder();
+        foreach (var x in new[] { xDrv - 0.12f, xDrv + 0.12f, xDrv + 0.35f })
+            faces.AddCylinder(V(x, yDriver + 0.78f, zF - 0.555f), V(x, yDriver + 0.78f, zF - 0.545f), 0.085f, 16, new Color(0.05f, 0.05f, 0.06f));
+        Part("gauge_faces", interior.transform, faces.ToMesh("gauge_faces"), new Material("gauge_faces", Color.white), 0);
+        var lamp = new MeshBuilder();
+        lamp.AddBox(V(xDrv, yDriver + 0.74f, zF - 0.56f), V(0.04f, 0.03f, 0.01f), Color.white);
+        brakeLamp = Part("handbrake_lamp", interior.transform, lamp.ToMesh("handbrake_lamp"), new Material("handbrake_lamp", new Color(0.95f, 0.15f, 0.1f)) { emission = new Color(0.95f, 0.15f, 0.1f) }, 0);
         var wheelGo = new GameObject("steering_wheel", interior.transform);
         wheelGo.transform.localPosition = V(xDrv, yDriver + 0.95f, zF - 0.8f);
         wheelGo.transform.localEulerAngles = V(-50f, 0f, 0f);
@@ -637,7 +676,9 @@ internal sealed class BusModel
         exit[1] = Point("pass_exit_point1", V(hw + 0.3f, 0.1f, z));
         exit[2] = Point("pass_exit_point2", V(hw + 1.4f, 0.05f, z - 0.5f));
         float yDriver = MathF.Min(yFloor, 1.05f);
-        eye = Point("interiorCamera", V(-hw + 0.7f, yDriver + 1.3f, zF - 1.1f));
+        // The driver's eyes, a little down toward the road so the wheel and gauges sit at the bottom of the view.
+        eye = Point("interiorCamera", V(-hw + 0.7f, yDriver + 1.3f, zF - 1.35f));
+        eye.localRotation = MathUtil.FromEuler(12f, 0f, 0f);
         Point("t_helper", V(-hw + 0.7f, yDriver + 1.3f, zF + 3f));
         // Low on the bus, so the chase view shows it above the dashboard, rear lamps included.
         lookAt = Point("CameraLookAtPoint", V(0f, H * 0.15f, 0f));

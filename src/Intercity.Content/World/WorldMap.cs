@@ -73,11 +73,23 @@ public static class WorldMap
     {
         root.layer = MapLayer;
         var mb = new MeshBuilder();
-        var roads = new MeshBuilder();
         float y = OverviewHeight;
         MeshKit.Rect(mb, Geography.PanMinX - 8000, Geography.PanMinZ - 8000, Geography.PanMaxX + 8000, Geography.PanMaxZ + 8000, y - 1, Land);
+        // One road mesh per piece, never moving: the map camera sees a few kilometres of a
+        // continent, and only the pieces in its view are drawn.
+        var roadMaterial = new Material("overview_roads", Color.white) { unlit = true };
+        int k = 0;
+        void AddRoads(MeshBuilder roads)
+        {
+            foreach (var part in roads.ToMeshes("overview_roads"))
+            {
+                var go = new GameObject("overview_roads_" + k++, root.transform) { layer = MapLayer };
+                go.AddComponent<MeshRenderer>(r => { r.mesh = part; r.material = roadMaterial; r.isStatic = true; });
+            }
+        }
         foreach (var piece in world.pieces)
         {
+            var roads = new MeshBuilder();
             if (piece.kind == PieceKind.City)
             {
                 var b = piece.bounds;
@@ -87,27 +99,25 @@ public static class WorldMap
                     var line = Simplify(road.points, 20);
                     MeshKit.Strip(roads, line, 0, line.Count - 1, -14, 14, y + 0.2f, Street);
                 }
+                AddRoads(roads);
                 continue;
             }
             var main = Simplify(piece.roads[0].points, 60);
             float w = piece.kind == PieceKind.Highway ? 70 : 45;
             MeshKit.Strip(roads, main, 0, main.Count - 1, -w - 18, w + 18, y + 0.1f, new Color(0.45f, 0.3f, 0.15f));
             MeshKit.Strip(roads, main, 0, main.Count - 1, -w, w, y + 0.3f, piece.kind == PieceKind.Highway ? Motorway : CountryRoad);
+            AddRoads(roads);
         }
         foreach (var c in world.cities)
         {
             var at = c.station.unloadPoint.position;
             // A small station dot: the city's own streets must still show round it on the minimap.
-            roads.AddCylinder(new Vector3(at.X, y + 0.5f, at.Z), new Vector3(at.X, y + 0.9f, at.Z), 45, 16, new Color(0.75f, 0.12f, 0.1f));
+            var station = new MeshBuilder();
+            station.AddCylinder(new Vector3(at.X, y + 0.5f, at.Z), new Vector3(at.X, y + 0.9f, at.Z), 45, 16, new Color(0.75f, 0.12f, 0.1f));
+            AddRoads(station);
         }
         var land = new GameObject("overview_land", root.transform) { layer = MapLayer };
-        land.AddComponent<MeshRenderer>(r => { r.mesh = mb.ToMesh("overview_land"); r.material = new Material("overview", Color.white) { unlit = true }; });
-        int k = 0;
-        foreach (var part in roads.ToMeshes("overview_roads"))
-        {
-            var go = new GameObject("overview_roads_" + k++, root.transform) { layer = MapLayer };
-            go.AddComponent<MeshRenderer>(r => { r.mesh = part; r.material = new Material("overview_roads", Color.white) { unlit = true }; });
-        }
+        land.AddComponent<MeshRenderer>(r => { r.mesh = mb.ToMesh("overview_land"); r.material = new Material("overview", Color.white) { unlit = true }; r.isStatic = true; });
         foreach (var c in world.cities)
         {
             var at = c.station.unloadPoint.position;

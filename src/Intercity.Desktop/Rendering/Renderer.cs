@@ -37,12 +37,13 @@ internal sealed unsafe class Renderer : IDisposable
     public FontAtlas Fonts { get; }
 
     // Lit shader uniform locations.
-    private readonly int uMvp, uModel, uNormal, uTexScale, uColor, uEmission, uSmooth, uUnlit, uTwoSided;
+    private readonly int uMvp, uModel, uNormal, uTexScale, uColor, uEmission, uSmooth, uUnlit, uTwoSided, uTextured;
     private readonly int uAmbSky, uAmbGround, uSunDir, uSunColor, uFogColor, uFogParams;
     private readonly int uSpotCount, uSpotPos, uSpotDir, uSpotColor, uSpotParams;
     private readonly int sMvp, sTop, sHorizon, sFog, sSunDir, sSunColor;
 
     private int frame;
+    private GameWorld? lastWorld;
     private Camera[] order = new Camera[8];
     private readonly Vector4[] planes = new Vector4[6];
     private float[] sortKeys = new float[64];
@@ -72,6 +73,11 @@ internal sealed unsafe class Renderer : IDisposable
     private sealed class TargetHandle
     {
         public RenderTexture2D target;
+        /// <summary>Frames the picture was last drawn and last shown (on a mesh, in the interface, read back).</summary>
+        public int drawn = int.MinValue / 2, shown = int.MinValue / 2;
+        /// <summary>Staggers pictures redrawn every few frames, so they do not all fall on one frame.</summary>
+        public int phase;
+        public Camera? camera;
     }
 
     public Renderer(float uiScale)
@@ -82,7 +88,7 @@ internal sealed unsafe class Renderer : IDisposable
             throw new InvalidOperationException("the world shaders did not compile (OpenGL 3.3 is needed)");
         uMvp = Loc(lit, "mvp"); uModel = Loc(lit, "matModel"); uNormal = Loc(lit, "matNormal");
         uTexScale = Loc(lit, "texScale"); uColor = Loc(lit, "colDiffuse"); uEmission = Loc(lit, "emission");
-        uSmooth = Loc(lit, "smoothness"); uUnlit = Loc(lit, "unlit"); uTwoSided = Loc(lit, "twoSided");
+        uSmooth = Loc(lit, "smoothness"); uUnlit = Loc(lit, "unlit"); uTwoSided = Loc(lit, "twoSided"); uTextured = Loc(lit, "textured");
         uAmbSky = Loc(lit, "ambientSky"); uAmbGround = Loc(lit, "ambientGround"); uSunDir = Loc(lit, "sunDir");
         uSunColor = Loc(lit, "sunColor"); uFogColor = Loc(lit, "fogColor"); uFogParams = Loc(lit, "fogParams");
         uSpotCount = Loc(lit, "spotCount"); uSpotPos = Loc(lit, "spotPos[0]"); uSpotDir = Loc(lit, "spotDir[0]");
@@ -125,7 +131,9 @@ internal sealed unsafe class Renderer : IDisposable
             order[j + 1] = c;
         }
 
-        passes.Charge(FramePass.World);
+        MarkShownOnMeshes(reg);
+        lastWorld = world;
+        EndPass(passes, FramePass.World);
         bool screenCleared = false;
         for (int i = 0; i < n; i++)
         {
@@ -133,10 +141,10 @@ internal sealed unsafe class Renderer : IDisposable
             if (cam.targetTexture != null)
             {
                 var handle = Target(cam.targetTexture);
-                Raylib.BeginTextureMode(handle.target);
-                DrawCamera(world, cam, 0, 0, cam.targetTexture.width, cam.targetTexture.height, cam.targetTexture.width, cam.targetTexture.height);
-                Raylib.EndTextureMode();
-                passes.Charge(PassOf(cam.targetTexture));
+                handle.camera = cam;
+                if (!Due(handle, cam)) continue;
+                DrawTarget(world, cam, handle);
+                EndPass(passes, PassOf(cam.targetTexture));
                 continue;
             }
             if (!screenCleared && cam.clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing)
@@ -157,7 +165,39 @@ internal sealed unsafe class Renderer : IDisposable
             Rlgl.ClearScreenBuffers();
         }
         if (frame % 300 == 0) uploader.Sweep(frame, 600);
-        passes.Charge(FramePass.World);
+        EndPass(passes, FramePass.World);
+    }
+
+    /// <summary>
+    /// A picture is drawn only while something shows it this frame (a mesh, the interface): a
+    /// mirror seen from outside is plain glass, and its camera would draw the street again for
+    /// nobody. One the player looks at again after a rest is drawn at once, never stale.
+    /// </summary>
+    private bool Due(TargetHandle h, Camera cam)
+    {
+        if (h.shown < frame) return false;
+        if (h.drawn < frame - 8) return true; // shown again after a rest: never a stale picture
+        int every = Math.Max(1, cam.refreshEvery);
+        return every == 1 || (frame + h.phase) % every == 0;
+    }
+
+    private void DrawTarget(GameWorld world, Camera cam, TargetHandle h)
+    {
+        var t = cam.targetTexture!;
+        Raylib.BeginTextureMode(h.target);
+        DrawCamera(world, cam, 0, 0, t.width, t.height, t.width, t.height);
+        Raylib.EndTextureMode();
+        h.drawn = frame;
+    }
+
+    private void MarkShownOnMeshes(RenderRegistry reg)
+    {
+        var list = reg.renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r.material?.renderTexture is { } rt && r.visible) Target(rt).shown = frame;
+        }
     }
 
     private static FramePass PassOf(RenderTexture target)
@@ -455,6 +495,15 @@ internal sealed unsafe class Renderer : IDisposable
     }
 
     private int trianglesSinceFlush;
+    private int passCalls, passTriangles;
+
+    /// <summary>Charges the time and the work since the last pass edge to <paramref name="pass"/>.</summary>
+    private void EndPass(FramePasses passes, FramePass pass)
+    {
+        passes.Work(pass, passCalls, passTriangles);
+        passCalls = passTriangles = 0;
+        passes.Charge(pass);
+    }
     private const int FlushEvery = 8000;
 
     /// <summary>
@@ -464,6 +513,8 @@ internal sealed unsafe class Renderer : IDisposable
     private void Submitted(int indexCount)
     {
         DrawCalls++;
+        passCalls++;
+        passTriangles += indexCount / 3;
         trianglesSinceFlush += indexCount / 3;
         if (trianglesSinceFlush < FlushEvery) return;
         trianglesSinceFlush = 0;
@@ -494,6 +545,8 @@ internal sealed unsafe class Renderer : IDisposable
             scale.Y = -scale.Y; // render targets are stored bottom row first
         }
         else if (mat.mainTexture != null) tex = TextureId(mat.mainTexture);
+        int textured = tex != Rlgl.GetTextureIdDefault() ? 1 : 0;
+        Rlgl.SetUniform(uTextured, &textured, (int)ShaderUniformDataType.Int, 1);
         Rlgl.SetUniform(uTexScale, &scale, (int)ShaderUniformDataType.Vec2, 1);
         if (tex != boundTexture)
         {
@@ -797,10 +850,13 @@ internal sealed unsafe class Renderer : IDisposable
     /// <summary>The texture a camera draws into (created on first use).</summary>
     public uint TargetTexture(RenderTexture rt) => Target(rt).target.Texture.Id;
 
+    /// <summary>The interface will show this picture in the frame about to be drawn.</summary>
+    public void ShowsNextFrame(RenderTexture rt) => Target(rt).shown = frame + 1;
+
     private TargetHandle Target(RenderTexture rt)
     {
         if (rt.backendHandle is TargetHandle h) return h;
-        h = new TargetHandle { target = Raylib.LoadRenderTexture(rt.width, rt.height) };
+        h = new TargetHandle { target = Raylib.LoadRenderTexture(rt.width, rt.height), phase = targets.Count };
         Raylib.SetTextureFilter(h.target.Texture, TextureFilter.Bilinear);
         rt.backendHandle = h;
         rt.readback = readTarget;
@@ -812,6 +868,9 @@ internal sealed unsafe class Renderer : IDisposable
     private ETexture? ReadTarget(RenderTexture rt)
     {
         if (rt.backendHandle is not TargetHandle h) return null;
+        h.shown = frame;
+        // A picture nobody looked at was not drawn: draw it now for the one who asks.
+        if (h.drawn < frame && h.camera is { isActiveAndEnabled: true } cam && lastWorld != null) DrawTarget(lastWorld, cam, h);
         Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromTexture(h.target.Texture);
         try

@@ -43,6 +43,7 @@ internal static class Shaders
         uniform float smoothness;
         uniform int unlit;
         uniform int twoSided;
+        uniform int textured;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
         uniform vec3 sunDir;      // toward the sun
@@ -58,7 +59,9 @@ internal static class Shaders
 
         void main()
         {
-            vec4 base = texture(texture0, vUV) * colDiffuse * vColor;
+            // Software GL shades every pixel on the CPU: skip what a pixel cannot show.
+            vec4 base = colDiffuse * vColor;
+            if (textured == 1) base *= texture(texture0, vUV);
             float dist = length(vPos);
             vec3 col;
             if (unlit == 1)
@@ -74,8 +77,14 @@ internal static class Shaders
                 vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
                 float ndl = max(dot(n, sunDir), 0.0);
                 light += sunColor * ndl;
-                vec3 h = normalize(sunDir + v);
-                float gloss = pow(max(dot(n, h), 0.0), mix(6.0, 90.0, smoothness)) * smoothness * ndl * 0.55;
+                float gloss = 0.0;
+                if (smoothness > 0.0 && ndl > 0.0)
+                {
+                    // Schlick's stand-in for pow(x, k): the same highlight without exp and log per pixel.
+                    float x = max(dot(n, normalize(sunDir + v)), 0.0);
+                    float k = mix(6.0, 90.0, smoothness);
+                    gloss = x / (k - k * x + x) * smoothness * ndl * 0.55;
+                }
                 for (int i = 0; i < spotCount; i++)
                 {
                     vec3 l = spotPos[i] - vPos;

@@ -41,12 +41,23 @@ internal sealed class UIRenderer
 
     public UIRenderer(Renderer renderer) => this.renderer = renderer;
 
-    public void Draw(GameWorld world, ScreenSpace screenSpace, double unscaledTime)
+    /// <summary>
+    /// Gathers the frame's widgets before the world is drawn, so that the pictures they show
+    /// (the minimap, a mirror) are drawn this frame and the others not at all.
+    /// </summary>
+    public void Collect(GameWorld world)
+    {
+        world.UI.CollectDrawList(list);
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Sprite { renderTexture: { } rt }) renderer.ShowsNextFrame(rt);
+    }
+
+    /// <summary>Draws the widgets gathered by <see cref="Collect"/>.</summary>
+    public void Draw(ScreenSpace screenSpace, double unscaledTime)
     {
         frame++;
         clock = unscaledTime;
         screen = screenSpace;
-        world.UI.CollectDrawList(list);
         if (list.Count == 0) return;
 
         Rlgl.DrawRenderBatchActive();

@@ -120,8 +120,9 @@ internal sealed class DesktopWindow : IFrameSurface, IDisposable
         // Text is rasterised for the window's scale: a resized window gets fresh glyphs.
         if (MathF.Abs(renderer.Fonts.Scale - screen.scale) > 0.02f) renderer.Fonts.Build(screen.scale);
         Raylib.BeginDrawing();
+        ui.Collect(world);
         renderer.Render(world, screen.width, screen.height, passes);
-        ui.Draw(world, screen, Raylib.GetTime());
+        ui.Draw(screen, Raylib.GetTime());
         Rlgl.DrawRenderBatchActive();
         passes.Charge(FramePass.UI);
     }

@@ -48,6 +48,11 @@ public sealed class Camera : Component
     public float orthographicSize = 5f;
     /// <summary>Mirrors draw the picture flipped left to right.</summary>
     public bool mirror;
+    /// <summary>
+    /// A camera drawing into a picture redraws it every this many frames (1: every frame). A small
+    /// picture that changes slowly (a map, a mirror) looks the same at half the rate for half the cost.
+    /// </summary>
+    public int refreshEvery = 1;
 
     /// <summary>
     /// The far skyline: a perspective camera draws the static renderers of this layer behind

@@ -122,7 +122,13 @@ public sealed class CameraController : Component
             if (veh_cameras.needs_interior_change && veh_cameras.interiorMesh != null) veh_cameras.interiorMesh.SetActive(inside);
             if (veh_cameras.needs_human_hide && veh_cameras.human_mesh != null) veh_cameras.human_mesh.SetActive(!inside);
             if (veh_cameras.exteriorMesh != null) SetLayerRecursively(veh_cameras.exteriorMesh, inside ? HiddenBodyLayer : ExteriorBodyLayer);
+            // From the seat the driver still sees the windscreen frame, the pillars, the mirrors and the wipers.
+            if (inside)
+                foreach (var part in veh_cameras.cabParts)
+                    if (part != null) SetLayerRecursively(part, ExteriorBodyLayer);
         }
+        // The wheel and the dashboard are within arm's reach of the driver's eyes.
+        if (cam != null) cam.nearClipPlane = inside ? 0.05f : 0.3f;
         main?.OnCameraViewChanged(inside);
     }
 
@@ -344,7 +350,7 @@ public sealed class CamTouchInt : Component
     public Transform? t_helper;
     public MainGameplay? main;
     public float x, y;
-    public float yMinLimit = -8f, yMaxLimit = 20f;
+    public float yMinLimit = -25f, yMaxLimit = 20f;
     public float distance;
     public float distDamping = 2f;
     public float dist;

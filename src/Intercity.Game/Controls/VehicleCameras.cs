@@ -10,6 +10,8 @@ public sealed class VehicleCameras : Component
     public GameObject? interiorMesh;
     public GameObject? exteriorMesh;
     public GameObject? human_mesh;
+    /// <summary>Parts of the outside body still drawn from the driver's seat (frames, pillars, mirrors, wipers).</summary>
+    public List<GameObject> cabParts = new();
     public Transform? interiorCamera;
     public Transform? topCamera;
     public Transform? CameraLookAtPoint;

@@ -161,3 +161,35 @@ public class DriveSoundTests
         Assert.False(m.pause_theme_song.isPlaying);
     }
 }
+
+/// <summary>The driver's seat is a cab: frames, mirrors and wipers stay, the instruments work.</summary>
+public class CabTests
+{
+    [Fact]
+    public void From_the_seat_the_frames_mirrors_and_wipers_stay_the_body_goes_and_the_gauges_and_top_buttons_follow_the_bus()
+    {
+        using var d = new DriveFixture(() => { Level.SetSetDrivingPopup(1); Level.SetDrivingMode(1); });
+        d.Run(1f);
+        var rig = d.Main.main_camera!;
+        var cams = d.Bus.GetComponent<VehicleCameras>()!;
+        Assert.NotEmpty(cams.cabParts);
+        rig.NextCamera();
+        Assert.Equal(1, rig.curr_cam);
+        Assert.All(cams.cabParts, p => Assert.True(rig.cam!.DrawsLayer(p.layer), p.name + " hidden in the cab"));
+        Assert.False(rig.cam!.DrawsLayer(cams.exteriorMesh!.transform.Find("body_paint")!.gameObject.layer));
+        Assert.True(rig.cam.nearClipPlane <= 0.1f);
+
+        var gauges = d.Bus.GetComponent<CabGauges>()!;
+        float rest = MathUtil.ToEuler(gauges.speedNeedle!.localRotation).Z;
+        d.Host.KeyDown(KeyCode.W);
+        d.Host.TapKey(KeyCode.L);
+        d.Run(5f);
+        Assert.True(MathF.Abs(MathUtil.WrapAngle(MathUtil.ToEuler(gauges.speedNeedle.localRotation).Z - rest)) > 20f, "the speed needle did not move");
+        Assert.False(gauges.handbrakeLamp!.activeSelfFlag);
+        // The lights button lit while the headlights are on.
+        var lights = d.Main.Panel_Dashboard!.transform.root.FindDeep("btn_lights_switch")!.gameObject.GetComponent<Button>()!;
+        var idle = d.Main.Panel_Dashboard.transform.root.FindDeep("btn_hazards")!.gameObject.GetComponent<Button>()!;
+        Assert.True(d.Bus.headlight_phase > 0);
+        Assert.NotEqual(idle.color, lights.color);
+    }
+}
