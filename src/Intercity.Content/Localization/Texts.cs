@@ -6,7 +6,9 @@ namespace Intercity.Content.Languages;
 /// The interface texts of the five languages: every file Localization/*.csv of this assembly, one
 /// per part of the game, each a table of KEY then English, Italian, German, French and Spanish.
 /// A label shows a text by its key (<c>label.key = "NEW GAME"</c>); a cell left empty falls back
-/// to English.
+/// to English. Where the code that shows a text gives its English itself (the kit's texts are
+/// keyed by their English), the table leaves the English cell empty, so the code stays the
+/// one place the English is written.
 /// </summary>
 [ContentModule(Order = 0)]
 public static class Texts

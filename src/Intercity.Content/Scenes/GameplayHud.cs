@@ -133,7 +133,7 @@ public static class GameplayHud
         main.val_speed = Value("val_speed", d, 25, 44, 100, 46, "0", FontScale.Title, UIStyle.Text, TextAnchor.MiddleCenter);
         main.val_speed_metric = Text("val_speed_metric", d, 25, 88, 100, 20, "KM/H", FontScale.Small, Grey, TextAnchor.MiddleCenter);
 
-        Text("gear_title", d, 148, 10, 56, 18, "GEAR", FontScale.Small, Grey, TextAnchor.MiddleCenter);
+        Text("gear_title", d, 142, 10, 68, 18, "GEAR", FontScale.Small, Grey, TextAnchor.MiddleCenter);
         main.val_gear = Value("val_gear", d, 148, 28, 56, 40, "N", FontScale.Title, UIStyle.Text, TextAnchor.MiddleCenter);
         main.gear_drive_on = Text("gear_drive_on", d, 148, 74, 26, 24, "D", FontScale.Body, DriveOn, TextAnchor.MiddleCenter).gameObject;
         main.gear_drive_off = Text("gear_drive_off", d, 148, 74, 26, 24, "D", FontScale.Body, Grey, TextAnchor.MiddleCenter).gameObject;
@@ -387,7 +387,7 @@ public static class GameplayHud
             });
             y += rowH;
         }
-        if (!Localization.Exists(UIJob.EmptyKey)) Localization.Set(Localization.DefaultLanguage, UIJob.EmptyKey, "NO JOB ON OFFER");
+        if (!Localization.Has(Localization.DefaultLanguage, UIJob.EmptyKey)) Localization.Set(Localization.DefaultLanguage, UIJob.EmptyKey, "NO JOB ON OFFER");
         return panel;
     }
 
@@ -417,7 +417,7 @@ public static class GameplayHud
         main.jobdone_level_slider = Add<ProgressBar>("jobdone_level_slider", t, b => { b.SetRect(150, 319, 300, 10); b.value = 0f; });
         hud.Add("close_info_panel", Button("btn_close_info_panel", t, (w - 160) / 2, 356, 160, 44, "CONTINUE", null));
         // The level's caption on this panel, looked up by its key.
-        if (!Localization.Exists("Level")) Localization.Set(Localization.DefaultLanguage, "Level", "LEVEL");
+        if (!Localization.Has(Localization.DefaultLanguage, "Level")) Localization.Set(Localization.DefaultLanguage, "Level", "LEVEL");
         return panel;
     }
 

@@ -42,7 +42,7 @@ public static class UiKit
         var l = Value(name, parent, x, y, w, h, text, fontSize, color, alignment);
         if (text.Length > 0)
         {
-            if (!Localization.Exists(text)) Localization.Set(Localization.DefaultLanguage, text, text);
+            if (!Localization.Has(Localization.DefaultLanguage, text)) Localization.Set(Localization.DefaultLanguage, text, text);
             l.key = text;
         }
         return l;

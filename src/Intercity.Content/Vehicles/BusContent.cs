@@ -227,6 +227,8 @@ public static class BusContent
         var mats = new BusMaterials(s);
         var model = new BusModel(s, mats, go);
         model.Build();
+        // The garage copy carries nobody: its seats stand empty.
+        foreach (var seated in model.seated) seated.SetActive(false);
         // No physics here: the wheel pivots stand where the wheels rest, with the standard wheels on.
         var front = new List<Transform>();
         var rear = new List<Transform>();

@@ -269,13 +269,18 @@ internal sealed class UIRenderer
             name = KeyName(b.shortcut);
             keyNames[b.shortcut] = name;
         }
+        float box = px;
+        // A comma or a full stop is a speck at hint size: it is drawn larger in the same box.
+        if (name.Length == 1 && !char.IsLetterOrDigit(name[0])) px *= 1.6f;
         var face = fonts.Pick(px);
         float k = px / face.size;
-        float w = fonts.Measure(name, face, k);
-        float pad = px * 0.3f;
+        float w = MathF.Max(fonts.Measure(name, face, k), box * 0.6f);
+        float pad = box * 0.3f;
         float x = r.X + r.Z - w - pad * 2.5f, y = r.Y + pad;
-        s.RoundedRect(x - pad, y, w + pad * 2, px * 1.15f, px * 0.25f, Fade(new EColor(0, 0, 0, 0.35f), alpha));
-        DrawRun(name, 0, name.Length, face, k, MathF.Round(x), MathF.Round(y + px * 0.075f), Fade(new EColor(1, 1, 1, 0.75f), alpha), null, alpha);
+        // Dark backing and full-white letters, so the hint reads over any button colour.
+        s.RoundedRect(x - pad, y, w + pad * 2, box * 1.15f, box * 0.25f, Fade(new EColor(0, 0, 0, 0.62f), alpha));
+        float ty = y + box * 0.075f - (px - box) * 0.55f;
+        DrawRun(name, 0, name.Length, face, k, MathF.Round(x), MathF.Round(ty), Fade(new EColor(1, 1, 1, 1f), alpha), null, alpha);
     }
 
     private static string KeyName(KeyCode k) => k switch

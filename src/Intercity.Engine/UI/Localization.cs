@@ -62,6 +62,18 @@ public static class Localization
         }
     }
 
+    /// <summary>The keys a language's table holds (a copy).</summary>
+    public static string[] Keys(string lang)
+    {
+        lock (gate) return tables.TryGetValue(lang, out var t) ? t.Keys.ToArray() : Array.Empty<string>();
+    }
+
+    /// <summary>True when the language's own table has the key (no fallback).</summary>
+    public static bool Has(string lang, string key)
+    {
+        lock (gate) return tables.TryGetValue(lang, out var t) && t.ContainsKey(key);
+    }
+
     public static bool Exists(string key)
     {
         lock (gate)

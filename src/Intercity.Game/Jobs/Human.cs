@@ -36,7 +36,13 @@ public class Human : Component
     private static readonly string[] idles = { "idle0", "idle1", "idle2", "idle3", "idle4", "idle5", "idle6" };
     private static readonly string[] walks = { "walking0", "walking1" };
 
-    public override void Awake() => spline_move ??= GetComponent<PathFollower>();
+    public override void Awake()
+    {
+        spline_move ??= GetComponent<PathFollower>();
+        // Room for the longest path up front, so a figure's first walk allocates nothing mid-scene.
+        if (spline_move != null && spline_move.points.Capacity < 16) spline_move.points.Capacity = 16;
+        if (waypoints.Capacity < 16) waypoints.Capacity = 16;
+    }
 
     /// <summary>A figure from the pool starts afresh.</summary>
     public void ResetFigure()

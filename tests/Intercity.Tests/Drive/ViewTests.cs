@@ -193,3 +193,17 @@ public class CabTests
         Assert.NotEqual(idle.color, lights.color);
     }
 }
+
+public class GarageCopyTests
+{
+    [Fact]
+    public void The_pause_garage_copy_of_a_bus_has_empty_seats()
+    {
+        Intercity.Content.ContentRegistry.EnsureRegistered();
+        using var host = new HeadlessHost();
+        var copy = Resources.Spawn("VehiclesGarage/bus0", Vector3.Zero, Quaternion.Identity)!;
+        var seats = copy.transform.FindDeep("sit_passengers")!;
+        Assert.True(seats.childCount > 0);
+        foreach (var s in seats.children) Assert.False(s.gameObject.activeSelfFlag, s.gameObject.name + " sits in the garage copy");
+    }
+}

@@ -134,3 +134,27 @@ public class PassengerTests
         Assert.StartsWith("walking", human.current_animation);
     }
 }
+
+public class BoardingAllocationTests
+{
+    /// <summary>Bytes allocated over 180 frames standing at the depot, with or without a boarding scene running.</summary>
+    private static long Allocated(bool boarding)
+    {
+        using var d = new DriveFixture(JobFlowTests.ModeChosen);
+        JobFlowTests.OpenBoard(d);
+        if (boarding) Assert.True(d.Host.Press("btn_take_job", 0));
+        // Past the start of the walks and the first phrases.
+        d.Run(4f);
+        Assert.Equal(boarding ? "boarding" : "", d.Main.JobState);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 180; i++) d.Host.Step();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void Frames_of_a_boarding_scene_allocate_no_more_than_standing_at_the_station()
+    {
+        long standing = Allocated(false), boarding = Allocated(true);
+        Assert.True(boarding <= standing, $"{boarding} bytes boarding against {standing} standing, in 180 frames");
+    }
+}

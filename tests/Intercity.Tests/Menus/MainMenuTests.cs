@@ -103,6 +103,27 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void The_pause_menu_leads_back_through_the_loading_screen_to_the_main_menu_with_the_drive_saved()
+    {
+        using var m = new MenuFixture(() => Level.SetFirstTime(1));
+        m.Press("btn_new_game");
+        m.Press("map_city_5");
+        m.Press("btn_start_new_game");
+        Assert.True(m.Host.StepUntil(() => m.FirstScene == "Gameplay", 2000));
+        m.Host.RunSeconds(2f);
+        m.Press("btn_options_buttons"); // a first drive asks how to steer, then welcomes the driver
+        m.Press("btn_close_info_panel");
+        m.Press("btn_pause");
+        m.Press("btn_main_menu");
+        Assert.Equal(0, Level.loadGame);
+        Assert.True(m.Host.StepUntil(() => m.FirstScene == "MainMenu", 2000), "still in " + m.FirstScene);
+        m.Host.RunSeconds(0.6f);
+        Assert.Equal((1, "5"), (Level.GetSavedOnce(), Level.GetMap()));
+        Assert.Contains("BRUXELLES", m.Text("career_summary"));
+        Assert.Contains("btn_continue_game", m.Visible());
+    }
+
+    [Fact]
     public void Settings_changed_in_the_menu_are_what_the_next_drive_reads()
     {
         using var m = new MenuFixture(() =>

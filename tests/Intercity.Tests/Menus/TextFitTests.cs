@@ -63,8 +63,8 @@ public class TextFitTests
 
     private static int checkedLabels;
 
-    /// <summary>Adds the misfits among the labels drawn now.</summary>
-    private static void Check(GameWorld world, string where, List<string> faults)
+    /// <summary>Adds the misfits among the labels drawn now, and with <paramref name="translated"/> the texts the language's table lacks.</summary>
+    private static void Check(GameWorld world, string where, List<string> faults, bool translated = false)
     {
         world.MakeCurrent();
         world.UI.Layout();
@@ -73,6 +73,8 @@ public class TextFitTests
         foreach (var w in drawn)
             if (w is Label l && Interlocked.Increment(ref checkedLabels) > 0 && Misfit(l, Font!) is string why)
                 faults.Add($"{world.UI.language} {where} {l.gameObject.name} \"{l.displayText}\": {why}");
+            else if (translated && w is Label k && k.key != null && !Localization.Has(world.UI.language, k.key))
+                faults.Add($"{world.UI.language} {where} {k.gameObject.name} \"{k.key}\": not in the {world.UI.language} table");
     }
 
     [FontFact]
@@ -106,7 +108,7 @@ public class TextFitTests
     }
 
     [FontFact]
-    public void Every_menu_panel_fits_its_texts_in_all_five_languages()
+    public void Every_menu_panel_speaks_all_five_languages_and_fits_its_texts()
     {
         var faults = new List<string>();
         foreach (var lang in Languages)
@@ -117,7 +119,7 @@ public class TextFitTests
                 host.World.UI.language = lang;
                 host.Boot(MenuScenes.IntroName);
                 host.RunSeconds(1f);
-                Check(host.World, "intro", faults);
+                Check(host.World, "intro", faults, translated: true);
             }
             using var m = new MenuFixture(() => Level.SetFirstTime(1));
             m.Host.World.UI.language = lang;
@@ -126,7 +128,7 @@ public class TextFitTests
                 if (m.Menu.PanelAt(p) == null) continue;
                 m.Menu.SetPanel(p);
                 m.Host.RunSeconds(0.6f);
-                Check(m.Host.World, "panel " + p, faults);
+                Check(m.Host.World, "panel " + p, faults, translated: true);
             }
             // Every value the settings can show.
             m.Menu.SetPanel(MainMenu.Settings);
@@ -135,7 +137,7 @@ public class TextFitTests
                 for (int i = 0; i < times; i++)
                 {
                     m.Press(role);
-                    Check(m.Host.World, "settings", faults);
+                    Check(m.Host.World, "settings", faults, translated: true);
                 }
             // Every city the choice can show.
             m.Menu.SetPanel(MainMenu.NewGame);
@@ -147,9 +149,9 @@ public class TextFitTests
             }
             m.Menu.StartGame();
             Assert.True(m.Host.StepUntil(() => m.FirstScene == LoadGameplayScene.Name, 600));
-            Check(m.Host.World, "loading", faults);
+            Check(m.Host.World, "loading", faults, translated: true);
         }
-        Assert.Empty(faults);
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
         Assert.True(checkedLabels > 200, "only " + checkedLabels + " labels were measured");
     }
 
@@ -174,6 +176,6 @@ public class TextFitTests
                 if (!was) p.Hide(false);
             }
         }
-        Assert.Empty(faults);
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
     }
 }
