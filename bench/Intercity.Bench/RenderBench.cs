@@ -77,12 +77,12 @@ public static class RenderBench
                 foreach (int level in o.levels)
                 {
                     RunDrive(window, options, piece, level, null, sync: true, out var passes);
-                    Console.WriteLine($"where the drive's frame goes at level {level} (GL finished at every pass edge; median / p95 ms, draw calls and triangles a frame):");
+                    Console.WriteLine($"where the drive's frame goes at level {level} (GL finished at every pass edge; median / p95 ms, bytes allocated, draw calls and triangles a frame):");
                     for (int i = 0; i < FramePasses.Count; i++)
                     {
                         var p = (FramePass)i;
                         var (calls, tris) = passes.MeanWork(p);
-                        Console.WriteLine($"  {p,-9} {passes.Percentile(p, 0.5),6:F2} / {passes.Percentile(p, 0.95),6:F2}" + (calls > 0 ? $"  {calls,6:F0} calls {tris,9:N0} triangles" : ""));
+                        Console.WriteLine($"  {p,-9} {passes.Percentile(p, 0.5),6:F2} / {passes.Percentile(p, 0.95),6:F2}  {passes.MeanBytes(p),7:F1} B" + (calls > 0 ? $"  {calls,6:F0} calls {tris,9:N0} triangles" : ""));
                     }
                 }
         }

@@ -39,7 +39,9 @@ internal sealed class FramePasses
     public Action? Finish;
 
     private readonly double[] current = new double[Count];
-    private readonly long[] calls = new long[Count], triangles = new long[Count];
+    private readonly long[] calls = new long[Count], triangles = new long[Count], bytes = new long[Count];
+    private readonly long[] currentBytes = new long[Count];
+    private long markBytes;
     private readonly int[] currentCalls = new int[Count], currentTriangles = new int[Count];
     private readonly double[][] samples = new double[Count][];
     private int kept;
@@ -58,6 +60,7 @@ internal sealed class FramePasses
     {
         if (Sync) Finish?.Invoke();
         mark = Stopwatch.GetTimestamp();
+        markBytes = GC.GetAllocatedBytesForCurrentThread();
     }
 
     /// <summary>Charges the time since the last mark to <paramref name="pass"/> and marks again.</summary>
@@ -67,6 +70,9 @@ internal sealed class FramePasses
         long now = Stopwatch.GetTimestamp();
         current[(int)pass] += (now - mark) * 1000.0 / Stopwatch.Frequency;
         mark = now;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        currentBytes[(int)pass] += allocated - markBytes;
+        markBytes = allocated;
     }
 
     /// <summary>Draw calls and triangles a pass handed to the GL this frame.</summary>
@@ -87,12 +93,17 @@ internal sealed class FramePasses
                 samples[i][at] = current[i];
                 calls[i] += currentCalls[i];
                 triangles[i] += currentTriangles[i];
+                bytes[i] += currentBytes[i];
             }
         }
         Array.Clear(current);
         Array.Clear(currentCalls);
         Array.Clear(currentTriangles);
+        Array.Clear(currentBytes);
     }
+
+    /// <summary>Bytes a kept frame of one pass allocated, on average.</summary>
+    public double MeanBytes(FramePass pass) => kept == 0 ? 0 : bytes[(int)pass] / (double)kept;
 
     /// <summary>Mean draw calls and triangles a kept frame of one pass.</summary>
     public (double calls, double triangles) MeanWork(FramePass pass)
@@ -114,5 +125,6 @@ internal sealed class FramePasses
         Array.Clear(current);
         Array.Clear(calls);
         Array.Clear(triangles);
+        Array.Clear(bytes);
     }
 }

@@ -77,8 +77,6 @@ internal static class StateDump
         w.WriteEndObject();
     }
 
-    // Reads NaN as 0: kept for the keys that still use it; new keys write through Number.
-    private static double R(float v, int digits = 3) => float.IsFinite(v) ? Math.Round(v, digits) : 0;
 
     /// <summary>A rounded number, or null for NaN and the infinities: a broken value shows as broken, never as 0.</summary>
     public static void Number(Utf8JsonWriter w, string name, float v, int digits = 3)

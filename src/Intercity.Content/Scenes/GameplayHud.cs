@@ -342,7 +342,7 @@ public static class GameplayHud
     {
         const float w = 760f, rowH = 34f, headH = 30f;
         var content = Fly("Panel_Warehouse_1", root, true, out var panel);
-        var box = Panel("board", content, (UISystem.ReferenceWidth - w) / 2, 36, w, 648, 20).transform;
+        var box = Panel("board", content, (UISystem.ReferenceWidth - w) / 2, 36, w, 600, 20).transform;
         Title("title", box, w, "JOB BOARD");
         hud.Add("close_info_panel", Button("btn_close_info_panel", box, w - 24 - 120, 14, 120, 36, "CLOSE", null));
         Text("col_dest", box, 44, 58, 260, 20, "DESTINATION", FontScale.Small, Grey);

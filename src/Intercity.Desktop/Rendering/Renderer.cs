@@ -37,7 +37,7 @@ internal sealed unsafe class Renderer : IDisposable
     public FontAtlas Fonts { get; }
 
     // Lit shader uniform locations.
-    private readonly int uMvp, uModel, uNormal, uTexScale, uColor, uEmission, uSmooth, uUnlit, uTwoSided, uTextured;
+    private readonly int uMvp, uModel, uNormal, uTexScale, uColor, uEmission, uSmooth, uUnlit, uTwoSided, uTextured, uSimple;
     private readonly int uAmbSky, uAmbGround, uSunDir, uSunColor, uFogColor, uFogParams;
     private readonly int uSpotCount, uSpotPos, uSpotDir, uSpotColor, uSpotParams;
     private readonly int sMvp, sTop, sHorizon, sFog, sSunDir, sSunColor;
@@ -88,7 +88,7 @@ internal sealed unsafe class Renderer : IDisposable
             throw new InvalidOperationException("the world shaders did not compile (OpenGL 3.3 is needed)");
         uMvp = Loc(lit, "mvp"); uModel = Loc(lit, "matModel"); uNormal = Loc(lit, "matNormal");
         uTexScale = Loc(lit, "texScale"); uColor = Loc(lit, "colDiffuse"); uEmission = Loc(lit, "emission");
-        uSmooth = Loc(lit, "smoothness"); uUnlit = Loc(lit, "unlit"); uTwoSided = Loc(lit, "twoSided"); uTextured = Loc(lit, "textured");
+        uSmooth = Loc(lit, "smoothness"); uUnlit = Loc(lit, "unlit"); uTwoSided = Loc(lit, "twoSided"); uTextured = Loc(lit, "textured"); uSimple = Loc(lit, "simple");
         uAmbSky = Loc(lit, "ambientSky"); uAmbGround = Loc(lit, "ambientGround"); uSunDir = Loc(lit, "sunDir");
         uSunColor = Loc(lit, "sunColor"); uFogColor = Loc(lit, "fogColor"); uFogParams = Loc(lit, "fogParams");
         uSpotCount = Loc(lit, "spotCount"); uSpotPos = Loc(lit, "spotPos[0]"); uSpotDir = Loc(lit, "spotDir[0]");
@@ -564,6 +564,8 @@ internal sealed unsafe class Renderer : IDisposable
 
     private void SetFrameUniforms(GameWorld world, RenderSettings s, Vector3 camPos)
     {
+        int simple = s.simpleLighting ? 1 : 0;
+        Rlgl.SetUniform(uSimple, &simple, (int)ShaderUniformDataType.Int, 1);
         var amb = new Vector3(s.ambientLight.r, s.ambientLight.g, s.ambientLight.b);
         var ground = amb * new Vector3(0.58f, 0.55f, 0.5f);
         Rlgl.SetUniform(uAmbSky, &amb, (int)ShaderUniformDataType.Vec3, 1);

@@ -17,16 +17,31 @@ internal static class Shaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec2 texScale;
+        uniform int simple;
+        uniform int twoSided;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
         out vec3 vPos;
         out vec3 vNormal;
         out vec2 vUV;
         out vec4 vColor;
+        out vec3 vLight;
         void main()
         {
             vPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
             vNormal = mat3(matNormal) * vertexNormal;
             vUV = vertexTexCoord * texScale;
             vColor = vertexColor;
+            vLight = vec3(0.0);
+            if (simple == 1)
+            {
+                // The lowest level lights each corner, not each pixel: flat faces look the same.
+                vec3 n = normalize(vNormal);
+                if (twoSided == 1 && dot(n, vPos) > 0.0) n = -n;
+                vLight = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * max(dot(n, sunDir), 0.0);
+            }
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -37,7 +52,9 @@ internal static class Shaders
         in vec3 vNormal;
         in vec2 vUV;
         in vec4 vColor;
+        in vec3 vLight;
         uniform sampler2D texture0;
+        uniform int simple;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
         uniform float smoothness;
@@ -67,6 +84,10 @@ internal static class Shaders
             if (unlit == 1)
             {
                 col = base.rgb + emission;
+            }
+            else if (simple == 1)
+            {
+                col = base.rgb * vLight + emission;
             }
             else
             {

@@ -171,6 +171,11 @@ public sealed class RenderTexture
 public sealed class RenderSettings
 {
     public Color ambientLight = new(0.45f, 0.47f, 0.5f);
+    /// <summary>
+    /// Light worked out at the corners of each face instead of at every pixel, with no
+    /// highlights or headlight pools: the lowest graphics level, for machines without a graphics card.
+    /// </summary>
+    public bool simpleLighting;
     public bool fog = true;
     public Color fogColor = new(0.72f, 0.78f, 0.85f);
     public float fogStartDistance = 60f;

@@ -397,6 +397,7 @@ public partial class MainGameplay
             disable_fog = true;
         }
         else disable_fog = false;
+        world.RenderSettings.simpleLighting = range == 0;
         if (sun_light != null) sun_light.shadows = false;
         Platform.qualityLevel = range == 2 ? 1 : 0;
         Time.fixedDeltaTime = 0.035f;

@@ -65,7 +65,8 @@ public class Popup : Component
     private void Execute(PopupText p)
     {
         if (txt_popup == null) return;
-        txt_popup.text = p.text;
+        // The game's messages are keyed by their English: the player reads them in their language.
+        txt_popup.text = Localization.Get(p.text);
         switch (p.color)
         {
             case 2:

@@ -103,7 +103,8 @@ public class MainMenu : Component
         SpawnBackdropFigures();
         int plays = Level.GetPlayTimes() + 1;
         Level.SetPlayTimes(plays);
-        if (plays % 4 == 0 && Level.GetGameRated() == 0 && Panel_Rate != null)
+        // Only where there is a store page to rate the game on: the request must lead somewhere.
+        if (plays % 4 == 0 && Level.GetGameRated() == 0 && Panel_Rate != null && MenuPages.store.Length > 0)
         {
             Log.Info("Rate");
             SetPanel(Rate);

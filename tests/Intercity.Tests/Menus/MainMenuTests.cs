@@ -175,16 +175,30 @@ public class MainMenuTests
     [InlineData(8, 1, false)]
     public void The_rating_request_shows_on_every_fourth_opening_until_the_player_rated(int opening, int rated, bool shown)
     {
-        using var m = new MenuFixture(() =>
+        MenuPages.store = "https://store.invalid/intercity";
+        try
         {
-            Level.SetPlayTimes(opening - 1);
-            Level.SetGameRated(rated);
-        });
-        Assert.Equal(opening, Level.GetPlayTimes());
-        Assert.Equal(shown, m.Visible().Contains("rate_box"));
-        if (!shown) return;
-        m.Press("btn_rate");
-        Assert.Equal((1, MainMenu.Main), (Level.GetGameRated(), m.Menu.currentPanel));
+            using var m = new MenuFixture(() =>
+            {
+                Level.SetPlayTimes(opening - 1);
+                Level.SetGameRated(rated);
+            });
+            Assert.Equal(opening, Level.GetPlayTimes());
+            Assert.Equal(shown, m.Visible().Contains("rate_box"));
+            if (!shown) return;
+            using var log = Log.StartCapture();
+            m.Press("btn_rate");
+            Assert.Equal((1, MainMenu.Main), (Level.GetGameRated(), m.Menu.currentPanel));
+            Assert.Contains("Open URL: " + MenuPages.store, log.Lines);
+        }
+        finally { MenuPages.store = ""; }
+    }
+
+    [Fact]
+    public void Without_a_store_page_to_rate_on_the_fourth_opening_asks_nothing()
+    {
+        using var m = new MenuFixture(() => Level.SetPlayTimes(3));
+        Assert.DoesNotContain("rate_box", m.Visible());
     }
 
     [Fact]

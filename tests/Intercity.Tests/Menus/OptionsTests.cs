@@ -7,6 +7,14 @@ namespace Intercity.Tests.Menus;
 /// <summary>The settings panel and the choices the game makes itself at every launch.</summary>
 public class OptionsTests
 {
+    // A profile of its own: what an earlier test on this thread stored must not decide the launch.
+    private static HeadlessHost FreshHost()
+    {
+        var host = new HeadlessHost();
+        host.World.Prefs = new MemoryPreferenceStore();
+        return host;
+    }
+
     [Theory]
     [InlineData("Italian", "Italian")]
     [InlineData("French", "French")]
@@ -17,7 +25,7 @@ public class OptionsTests
     [InlineData("English", "English")]
     public void With_no_language_chosen_the_game_speaks_the_systems_when_it_is_one_of_its_five(string system, string spoken)
     {
-        using var host = new HeadlessHost();
+        using var host = FreshHost();
         LaunchChoices.Apply(4000, system);
         Assert.Equal(spoken, host.World.UI.language);
         Assert.False(PlayerPrefs.HasKey("lang"), "the launch stores nothing");
@@ -26,7 +34,7 @@ public class OptionsTests
     [Fact]
     public void A_chosen_language_wins_over_the_system_and_a_stored_name_the_game_does_not_speak_falls_back_once_logged()
     {
-        using var host = new HeadlessHost();
+        using var host = FreshHost();
         PlayerPrefs.SetString("lang", "Spanish");
         LaunchChoices.Apply(4000, "German");
         Assert.Equal("Spanish", host.World.UI.language);
@@ -48,7 +56,7 @@ public class OptionsTests
     [InlineData(24000, 2)]
     public void The_graphics_level_follows_the_memory_until_the_player_picks_one(int memoryMb, int level)
     {
-        using var host = new HeadlessHost();
+        using var host = FreshHost();
         using var log = Log.StartCapture();
         LaunchChoices.Apply(memoryMb, "English");
         Assert.Equal(level, Level.GetDeviceRange());

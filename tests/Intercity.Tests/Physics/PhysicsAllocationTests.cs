@@ -5,6 +5,8 @@ using P = Intercity.Engine.Physics;
 
 namespace Intercity.Tests.Physics;
 
+// Measured alone: beside the parallel tests a loaded run once counted a few KB in its steady steps.
+[Collection("Timing")]
 public class PhysicsAllocationTests
 {
     /// <summary>Swings a kinematic car through a trigger and casts wheel rays every substep.</summary>
