@@ -3,7 +3,8 @@ namespace Intercity.Bench;
 /// <summary>
 /// Benchmarks by verb: `frame` (the bare frame loop), `physics` (the physics step alone),
 /// `drive [--figures N]` (a drive on the Amsterdam piece, no drawing; with N passengers walking too), `pieces` (the build time of every
-/// city piece), `switch [--headless]` (map switches, the longest frame of each and the cover
+/// city piece), `soak [minutes]` (the autopilot touring
+/// cities, 30 game minutes by default), `switch [--headless]` (map switches, the longest frame of each and the cover
 /// over it), and under xvfb-run `render` (the driving screen in the busiest city against the
 /// test street, pass by pass), `boxes` (a synthetic load of boxes and widgets) and
 /// `city [mapId] [shot.png]` (a map piece standing still).
@@ -76,6 +77,8 @@ public static class Program
                 Console.WriteLine($"render at 1280x720, a city piece: median {r.medianFps:F1} frames/s ({r.medianMs:F2} ms/frame), p95 {r.p95Ms:F2} ms, {r.steadyBytes} bytes allocated in {r.steadyFrames} steady frames");
                 return r.exitCode;
             }
+            case "soak":
+                return SoakBench.Run(args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var min) ? min : 30f);
             case "switch":
             {
                 bool headless = args.Contains("--headless");

@@ -11,6 +11,7 @@ internal enum ScriptAction
     Press,
     Axis, ButtonDown, ButtonUp,
     Screenshot, Dump, Quit,
+    Autodrive,
 }
 
 /// <summary>One timed line of an input script.</summary>
@@ -180,6 +181,9 @@ internal sealed class InputScript
                 string file = line[(line.IndexOf(t[1], StringComparison.Ordinal) + t[1].Length)..].Trim();
                 return new ScriptEvent(n, time, verb == "dump" ? ScriptAction.Dump : ScriptAction.Screenshot, Name: file);
             }
+            case "autodrive":
+                if (t.Length != 3) throw Bad("expected: <seconds> autodrive <city id>|job|off");
+                return new ScriptEvent(n, time, ScriptAction.Autodrive, Name: t[2]);
             case "quit":
                 if (t.Length != 2) throw Bad("quit takes nothing after it");
                 return new ScriptEvent(n, time, ScriptAction.Quit);

@@ -66,6 +66,14 @@ internal sealed class ScriptPlayer
                     break;
                 }
                 case ScriptAction.Axis: input.SetAxis(e.Name!, e.Value); break;
+                case ScriptAction.Autodrive:
+                    if (!Autodrive(world, e.Name!))
+                    {
+                        var msg = $"input script line {e.Line}: autodrive {e.Name} cannot start";
+                        Failures.Add(msg);
+                        Log.Error(msg);
+                    }
+                    break;
                 case ScriptAction.ButtonDown: input.SetButton(e.Name!, true); break;
                 case ScriptAction.ButtonUp: input.SetButton(e.Name!, false); break;
                 default: outputs.Add(e); break;
@@ -75,4 +83,15 @@ internal sealed class ScriptPlayer
 
     /// <summary>Script positions have a top-left origin; the input system's touches a bottom-left one.</summary>
     private static Vector2 ToTouch(Vector2 topLeft) => new(topLeft.X, UISystem.ReferenceHeight - topLeft.Y);
+
+    /// <summary>Hands the bus to the autopilot, or takes it back with "off".</summary>
+    private static bool Autodrive(GameWorld world, string target)
+    {
+        var main = world.FindObjectOfType<Intercity.Game.MainGameplay>();
+        var bus = main?.tempVehicle;
+        if (main == null || bus == null) return false;
+        var pilot = bus.GetComponent<Intercity.Game.Autopilot>() ?? bus.AddComponent<Intercity.Game.Autopilot>(a => a.main = main);
+        if (target == "off") { pilot.Stop(); return true; }
+        return pilot.Begin(target);
+    }
 }

@@ -42,7 +42,9 @@ internal static class StateDump
                 }
             }
         w.WriteEndObject();
-        w.WriteString("map", Level.GetMap());
+        // During a drive, the piece the bus is on (the profile learns it with the bus's place at the switch).
+        var drive = world.FindObjectOfType<MainGameplay>();
+        w.WriteString("map", drive != null ? drive.CurrentMapId : Level.GetMap());
 
         var names = new List<string>();
         world.UI.VisibleNames(names);
@@ -73,6 +75,7 @@ internal static class StateDump
         {
             WriteBus(w, main.vehicle);
             WriteJob(w, main);
+            WriteSky(w, main);
         }
         w.WriteEndObject();
     }
@@ -126,6 +129,17 @@ internal static class StateDump
         w.WriteNumber("destinationId", job.dest_city_id);
         w.WriteNumber("reward", job.reward);
         Number(w, "distance", job.distance, 2);
+        w.WriteEndObject();
+    }
+
+    private static void WriteSky(Utf8JsonWriter w, MainGameplay main)
+    {
+        w.WriteStartObject("sky");
+        float hour = main.sky_script?.hour ?? 12f;
+        w.WriteNumber("hour", float.IsFinite(hour) ? Math.Round(hour, 3) : 0);
+        w.WriteNumber("weather", main.weather);
+        w.WriteBoolean("raining", main.isRaining);
+        w.WriteBoolean("night", SkyTime.IsNight(hour));
         w.WriteEndObject();
     }
 }

@@ -45,6 +45,7 @@ public static class GameplayHud
         hud.root = rootObject.AddComponent<Widget>(w => w.Stretch());
         var root = rootObject.transform;
 
+        BuildWindscreenDrops(main, root);
         BuildDashboardPanel(main, hud, root);
         BuildLeftPanel(main, hud, root);
         BuildRightPanel(main, hud, root);
@@ -275,6 +276,31 @@ public static class GameplayHud
             p.audio_green = good;
             p.audio_red = bad;
         });
+    }
+
+    /// <summary>Rain on the glass seen from the driver's seat: drops of many sizes and a few runs down it.</summary>
+    private static void BuildWindscreenDrops(MainGameplay main, Transform root)
+    {
+        var layer = Add<Widget>("windscreen_drops", root, w => { w.Stretch(); w.depth = -20; });
+        var rng = new Random(7);
+        for (int i = 0; i < 140; i++)
+        {
+            float size = 5f + (float)(rng.NextDouble() * rng.NextDouble()) * 26f;
+            float x = (float)rng.NextDouble() * (UISystem.ReferenceWidth - size), y = (float)rng.NextDouble() * (UISystem.ReferenceHeight * 0.8f);
+            bool run = i % 9 == 0;
+            Add<Sprite>("drop", layer.transform, s =>
+            {
+                s.SetRect(x, y, run ? size * 0.35f : size, run ? size * 3.5f : size);
+                s.style = run ? SpriteStyle.RoundedRect : SpriteStyle.Circle;
+                s.cornerRadius = size * 0.17f;
+                s.color = new Color(0.78f, 0.84f, 0.92f, 0.28f + (float)rng.NextDouble() * 0.2f);
+                s.borderColor = new Color(1f, 1f, 1f, 0.35f);
+                s.borderWidth = 1f;
+                s.depth = -20;
+            });
+        }
+        layer.gameObject.SetActive(false);
+        main.windscreen_drops = layer;
     }
 
     // ---------------------------------------------------------------- point, job and message panels

@@ -23,14 +23,16 @@ public static class WorldMap
     {
         var g = new RoadGraph();
         var index = new Dictionary<(int, int), int>();
-        int NodeAt(Vector3 p)
+        int NodeAt(Vector3 p, RoadProfile? profile = null)
         {
             var key = ((int)MathF.Round(p.X), (int)MathF.Round(p.Z));
             // Nodes within a metre of each other are one node (a road crossing a piece edge).
             for (int dx = -1; dx <= 1; dx++)
                 for (int dz = -1; dz <= 1; dz++)
                     if (index.TryGetValue((key.Item1 + dx, key.Item2 + dz), out var found)) return found;
-            int n = g.AddNode(new Vector3(p.X, 0, p.Z));
+            // A bus keeps to the outer lane of its side, at the road's limit.
+            var prof = profile ?? RoadProfile.Street;
+            int n = g.AddNode(new Vector3(p.X, 0, p.Z), prof.LaneOffset(prof.lanesPerDirection - 1), prof.speedLimit);
             index[key] = n;
             return n;
         }
@@ -39,16 +41,16 @@ public static class WorldMap
             {
                 var pts = road.points;
                 if (pts.Count < 2) continue;
-                int prev = NodeAt(pts[0]);
+                int prev = NodeAt(pts[0], road.profile);
                 float since = 0;
                 var portals = piece.portals.Select(pt => pt.position).ToList();
                 for (int i = 1; i < pts.Count; i++)
                 {
                     since += Vector3.Distance(pts[i - 1], pts[i]);
-                    bool keep = i == pts.Count - 1 || since >= 100f || road.profile == RoadProfile.Street
+                    bool keep = i == pts.Count - 1 || since >= 40f || road.profile == RoadProfile.Street
                         || portals.Any(pt => WorldMath.Flat(pt - pts[i]).Length() < 0.5f);
                     if (!keep) continue;
-                    int n = NodeAt(pts[i]);
+                    int n = NodeAt(pts[i], road.profile);
                     if (n != prev) g.AddEdge(prev, n);
                     prev = n;
                     since = 0;

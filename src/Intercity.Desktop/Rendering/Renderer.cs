@@ -38,7 +38,7 @@ internal sealed unsafe class Renderer : IDisposable
 
     // Lit shader uniform locations.
     private readonly int uMvp, uModel, uNormal, uTexScale, uColor, uEmission, uSmooth, uUnlit, uTwoSided, uTextured, uSimple;
-    private readonly int uAmbSky, uAmbGround, uSunDir, uSunColor, uFogColor, uFogParams;
+    private readonly int uAmbSky, uAmbGround, uSunDir, uSunColor, uFogColor, uFogParams, uWetness;
     private readonly int uSpotCount, uSpotPos, uSpotDir, uSpotColor, uSpotParams;
     private readonly int sMvp, sTop, sHorizon, sFog, sSunDir, sSunColor;
 
@@ -93,6 +93,7 @@ internal sealed unsafe class Renderer : IDisposable
         uSunColor = Loc(lit, "sunColor"); uFogColor = Loc(lit, "fogColor"); uFogParams = Loc(lit, "fogParams");
         uSpotCount = Loc(lit, "spotCount"); uSpotPos = Loc(lit, "spotPos[0]"); uSpotDir = Loc(lit, "spotDir[0]");
         uSpotColor = Loc(lit, "spotColor[0]"); uSpotParams = Loc(lit, "spotParams[0]");
+        uWetness = Loc(lit, "wetness");
         sMvp = Loc(sky, "mvp"); sTop = Loc(sky, "skyTop"); sHorizon = Loc(sky, "skyHorizon");
         sFog = Loc(sky, "fogColor"); sSunDir = Loc(sky, "sunDir"); sSunColor = Loc(sky, "sunColor");
 
@@ -570,6 +571,8 @@ internal sealed unsafe class Renderer : IDisposable
         var ground = amb * new Vector3(0.58f, 0.55f, 0.5f);
         Rlgl.SetUniform(uAmbSky, &amb, (int)ShaderUniformDataType.Vec3, 1);
         Rlgl.SetUniform(uAmbGround, &ground, (int)ShaderUniformDataType.Vec3, 1);
+        float wet = Math.Clamp(s.wetness, 0f, 1f);
+        Rlgl.SetUniform(uWetness, &wet, (int)ShaderUniformDataType.Float, 1);
 
         var sun = Sun(world.Rendering);
         var toSun = new Vector3(0, 1, 0);

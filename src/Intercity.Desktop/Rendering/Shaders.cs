@@ -72,6 +72,7 @@ internal static class Shaders
         uniform vec3 spotDir[2];
         uniform vec3 spotColor[2];
         uniform vec3 spotParams[2]; // cos of the outer edge, 1 / soft band, 1 / range
+        uniform float wetness;    // 0 dry ... 1 soaked
         out vec4 finalColor;
 
         void main()
@@ -98,13 +99,17 @@ internal static class Shaders
                 vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
                 float ndl = max(dot(n, sunDir), 0.0);
                 light += sunColor * ndl;
+                // Wet ground: whatever faces the sky goes darker and glossier in the rain.
+                float wet = wetness * smoothstep(0.75, 0.95, n.y);
+                base.rgb *= 1.0 - 0.42 * wet;
+                float shine = mix(smoothness, 0.85, wet);
                 float gloss = 0.0;
-                if (smoothness > 0.0 && ndl > 0.0)
+                if (shine > 0.0 && ndl > 0.0)
                 {
                     // Schlick's stand-in for pow(x, k): the same highlight without exp and log per pixel.
                     float x = max(dot(n, normalize(sunDir + v)), 0.0);
-                    float k = mix(6.0, 90.0, smoothness);
-                    gloss = x / (k - k * x + x) * smoothness * ndl * 0.55;
+                    float k = mix(6.0, 90.0, shine);
+                    gloss = x / (k - k * x + x) * shine * ndl * 0.55;
                 }
                 for (int i = 0; i < spotCount; i++)
                 {

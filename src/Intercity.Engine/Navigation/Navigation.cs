@@ -11,6 +11,8 @@ public sealed class RoadGraph
 {
     private readonly List<Vector3> nodes = new();
     private readonly List<List<(int to, float cost)>> edges = new();
+    private readonly List<float> laneOffsets = new();
+    private readonly List<float> speedLimits = new();
     private float[] g = Array.Empty<float>();
     private int[] from = Array.Empty<int>();
     private bool[] closed = Array.Empty<bool>();
@@ -20,10 +22,17 @@ public sealed class RoadGraph
     public Vector3 NodePosition(int i) => nodes[i];
     public IReadOnlyList<(int to, float cost)> EdgesOf(int i) => edges[i];
 
-    public int AddNode(Vector3 position)
+    /// <summary>How far right of the road point the lane a bus keeps to runs, in metres (0 unknown).</summary>
+    public float NodeLaneOffset(int i) => laneOffsets[i];
+    /// <summary>The road's speed limit at the point, km/h.</summary>
+    public float NodeSpeedLimit(int i) => speedLimits[i];
+
+    public int AddNode(Vector3 position, float laneOffset = 0f, float speedLimit = 50f)
     {
         nodes.Add(position);
         edges.Add(new List<(int, float)>());
+        laneOffsets.Add(laneOffset);
+        speedLimits.Add(speedLimit);
         return nodes.Count - 1;
     }
 
@@ -51,6 +60,24 @@ public sealed class RoadGraph
     public bool FindPath(int a, int b, List<Vector3> path)
     {
         path.Clear();
+        if (!Search(a, b)) return false;
+        for (int cur = b; cur != -1; cur = from[cur]) path.Add(nodes[cur]);
+        path.Reverse();
+        return true;
+    }
+
+    /// <summary>The same shortest path as node indices, for a driver that needs each point's road.</summary>
+    public bool FindPathNodes(int a, int b, List<int> path)
+    {
+        path.Clear();
+        if (!Search(a, b)) return false;
+        for (int cur = b; cur != -1; cur = from[cur]) path.Add(cur);
+        path.Reverse();
+        return true;
+    }
+
+    private bool Search(int a, int b)
+    {
         int n = nodes.Count;
         if (a < 0 || b < 0 || a >= n || b >= n) return false;
         if (g.Length < n) { g = new float[n]; from = new int[n]; closed = new bool[n]; }
@@ -75,10 +102,7 @@ public sealed class RoadGraph
                 open.Enqueue(to, ng + Vector3.Distance(nodes[to], nodes[b]));
             }
         }
-        if (float.IsPositiveInfinity(g[b])) return false;
-        for (int cur = b; cur != -1; cur = from[cur]) path.Add(nodes[cur]);
-        path.Reverse();
-        return true;
+        return !float.IsPositiveInfinity(g[b]);
     }
 
     /// <summary>Shortest path between two world points, via their nearest nodes.</summary>

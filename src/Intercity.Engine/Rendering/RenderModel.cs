@@ -185,4 +185,6 @@ public sealed class RenderSettings
     public Color skyHorizon = new(0.75f, 0.82f, 0.9f);
     /// <summary>Name of the reflection map in use ("garage", "gameplay"); the renderer picks its tint.</summary>
     public string reflectionMap = "gameplay";
+    /// <summary>0 dry … 1 soaked: rain darkens the ground and gives it a sheen.</summary>
+    public float wetness;
 }

@@ -21,6 +21,9 @@ public sealed partial class GameWorld
     private static int stateSlots;
     private WorldState?[] states = new WorldState?[8];
     private IPreferenceStore? prefs;
+    // Only a store somebody chose carries over to a new world; the fresh in-memory one made on a
+    // first read stays with its world, so one test's leftovers never become the next one's profile.
+    private bool prefsChosen;
     private GameWorld? parent;
     private bool disposed;
 
@@ -44,14 +47,19 @@ public sealed partial class GameWorld
     public IPreferenceStore Prefs
     {
         get => prefs ??= new MemoryPreferenceStore();
-        set => prefs = value;
+        set
+        {
+            prefs = value;
+            prefsChosen = value != null;
+        }
     }
 
     /// <summary>Swaps the store and returns the one set before (null when none was).</summary>
     public IPreferenceStore? UsePrefs(IPreferenceStore? store)
     {
-        var previous = prefs;
+        var previous = prefsChosen ? prefs : null;
         prefs = store;
+        prefsChosen = store != null;
         return previous;
     }
 
@@ -67,7 +75,11 @@ public sealed partial class GameWorld
     {
         if (parent == null) return;
         this.parent = parent;
-        prefs = parent.prefs;
+        if (parent.prefsChosen)
+        {
+            prefs = parent.prefs;
+            prefsChosen = true;
+        }
         var from = parent.states;
         if (from.Length > states.Length) states = new WorldState?[from.Length];
         for (int i = 0; i < from.Length; i++) states[i] = from[i]?.ForNewWorld();

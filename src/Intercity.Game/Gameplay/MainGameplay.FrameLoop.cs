@@ -370,6 +370,7 @@ public partial class MainGameplay
 
         // 25. Rain fades in and out.
         RainStep(dt);
+        WindscreenStep(dt);
 
         // 26. Seconds played.
         if (now - last_update_playedsecs > 1f)
@@ -518,6 +519,7 @@ public partial class MainGameplay
         if (isRaining)
         {
             if (fx_rain != null && !fx_rain.activeSelfFlag) fx_rain.SetActive(true);
+            if (rain_sound != null && !rain_sound.isPlaying) rain_sound.Play();
             if (rain_system.rate < 250f)
             {
                 rain_system.rate = MathUtil.Lerp(rain_system.rate, 250f, 0.05f * dt);
@@ -533,6 +535,8 @@ public partial class MainGameplay
             if (rain_system.rate < 0.01f) rain_system.rate = 0f;
         }
         else if (fx_rain != null && fx_rain.activeSelfFlag) fx_rain.SetActive(false);
+        // The road is as wet as the rain is heavy, and dries as slowly as the rain eases.
+        world.RenderSettings.wetness = paused ? 0f : rain_system.rate / 250f;
     }
 
     // ---------------------------------------------------------------- labels without allocation

@@ -202,4 +202,13 @@ public class PreferenceStoreTests
         Assert.Same(before, GameWorld.Current);
         Assert.Equal(7, PlayerPrefs.GetInt("money"));
     }
+
+    [Fact]
+    public void A_store_nobody_chose_stays_with_its_world()
+    {
+        using var first = new HeadlessHost();
+        PlayerPrefs.SetInt("devicerangemanual", 1);
+        using var second = new HeadlessHost();
+        Assert.False(PlayerPrefs.HasKey("devicerangemanual"));
+    }
 }
