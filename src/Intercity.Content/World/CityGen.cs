@@ -806,7 +806,7 @@ internal static class CityGen
                     break;
             }
             if (pose == null) continue;
-            p.landmarks.Add(new LandmarkData { kind = kind, pose = pose.Value, radius = r, colour = look.colours[i] });
+            p.landmarks.Add(new LandmarkData { kind = kind, pose = pose.Value, radius = r, scale = CityLooks.Scale(kind), colour = look.colours[i] });
         }
     }
 

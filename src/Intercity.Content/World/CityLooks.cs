@@ -42,7 +42,7 @@ internal static class CityLooks
 
     public static CityLook Of(int city) => city switch
     {
-        0 => L(LandmarkKind.Church, LandmarkSpot.AheadRight, Brick, false, true, BrickHall),
+        0 => L2(LandmarkKind.Church, LandmarkSpot.AheadRight, Brick, LandmarkKind.Church, LandmarkSpot.Vista, C("7A3B2E"), false, true, BrickHall),
         1 => L(LandmarkKind.Spires, LandmarkSpot.Vista, Sandstone, false, false, IberianHall),
         2 => L2(LandmarkKind.Gate, LandmarkSpot.Square, Sandstone, LandmarkKind.TvTower, LandmarkSpot.Vista, Concrete, false, false, GlassHall),
         3 => L(LandmarkKind.Church, LandmarkSpot.Ahead, Sandstone, true, false, GermanHall),
@@ -61,15 +61,18 @@ internal static class CityLooks
         16 => L2(LandmarkKind.Amphitheatre, LandmarkSpot.Ahead, Travertine, LandmarkKind.Dome, LandmarkSpot.Vista, Travertine, true, false, ItalianHall),
         17 => L(LandmarkKind.Campanile, LandmarkSpot.Square, Brick, false, true, ItalianHall),
         18 => L(LandmarkKind.SteppedTower, LandmarkSpot.Vista, C("C8BFA8"), true, false, EasternHall),
-        19 => L2(LandmarkKind.Cathedral, LandmarkSpot.Ahead, Sandstone, LandmarkKind.Wheel, LandmarkSpot.AheadRight, C("8A2A22"), false, false, GermanHall),
+        19 => L2(LandmarkKind.Cathedral, LandmarkSpot.Ahead, Sandstone, LandmarkKind.Wheel, LandmarkSpot.Vista, C("8A2A22"), false, false, GermanHall),
         20 => L(LandmarkKind.RoundTower, LandmarkSpot.Ahead, Brick, false, true, BrickHall),
         21 => L(LandmarkKind.CrownTower, LandmarkSpot.Ahead, Brick, true, false, BrickHall),
         22 => L2(LandmarkKind.ClockTower, LandmarkSpot.Ahead, Sandstone, LandmarkKind.Wheel, LandmarkSpot.Vista, White, true, false, LondonHall),
         _ => L(LandmarkKind.Church, LandmarkSpot.Ahead, Stone, false, false, GermanHall),
     };
 
+    /// <summary>Hills are drawn larger than their model, so the building on top stands out on the skyline.</summary>
+    public static float Scale(LandmarkKind k) => k is LandmarkKind.HillBasilica or LandmarkKind.HillCastle ? 1.5f : 1f;
+
     /// <summary>How much ground a landmark needs, as the radius of its footprint.</summary>
-    public static float Radius(LandmarkKind k) => k switch
+    public static float Radius(LandmarkKind k) => Scale(k) * k switch
     {
         LandmarkKind.LatticeTower => 34f,
         LandmarkKind.HillBasilica or LandmarkKind.HillCastle => 70f,

@@ -29,7 +29,7 @@ internal static class Landmarks
     public static void Build(MeshBuilder mb, LandmarkData lm)
     {
         var saved = mb.transform;
-        mb.transform = Matrix4x4.CreateFromQuaternion(MathUtil.FromEuler(0, lm.pose.yaw, 0)) * Matrix4x4.CreateTranslation(lm.pose.position) * saved;
+        mb.transform = Matrix4x4.CreateScale(lm.scale) * Matrix4x4.CreateFromQuaternion(MathUtil.FromEuler(0, lm.pose.yaw, 0)) * Matrix4x4.CreateTranslation(lm.pose.position) * saved;
         var c = lm.colour;
         switch (lm.kind)
         {

@@ -62,11 +62,11 @@ public static class MeshKit
     }
 
     /// <summary>An oriented box: centre, size, yaw in degrees.</summary>
-    public static void Box(MeshBuilder mb, Vector3 centre, Vector3 size, float yaw, Color sides, Color top)
+    public static void Box(MeshBuilder mb, Vector3 centre, Vector3 size, float yaw, Color sides, Color top, bool bottom = false)
     {
         var saved = mb.transform;
         mb.transform = Matrix4x4.CreateFromQuaternion(MathUtil.FromEuler(0, yaw, 0)) * Matrix4x4.CreateTranslation(centre) * saved;
-        mb.AddBox(Vector3.Zero, size, sides, top);
+        mb.AddBox(Vector3.Zero, size, sides, top, bottom);
         mb.transform = saved;
     }
 

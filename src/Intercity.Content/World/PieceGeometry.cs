@@ -998,7 +998,8 @@ public sealed partial class PieceGeometry
                 var head = p + new Vector3(0, h, 0) + f * 1.4f;
                 MeshKit.Box(mb, p + new Vector3(0, h, 0) + f * 0.7f, new Vector3(0.08f, 0.08f, 1.4f), pose.yaw, DarkSteel);
                 MeshKit.Box(mb, head, new Vector3(0.35f, 0.14f, 0.7f), pose.yaw, new Color(0.2f, 0.22f, 0.24f));
-                MeshKit.Box(GlowAt(p), head - new Vector3(0, 0.08f, 0), new Vector3(0.28f, 0.03f, 0.6f), pose.yaw, new Color(1f, 0.9f, 0.7f));
+                // The lamp's glass faces down, towards the street it lights.
+                MeshKit.Box(GlowAt(p), head - new Vector3(0, 0.08f, 0), new Vector3(0.28f, 0.03f, 0.6f), pose.yaw, new Color(1f, 0.9f, 0.7f), new Color(1f, 0.9f, 0.7f), bottom: true);
                 // The pool of light on the ground under the lamp.
                 var under = new Vector3(head.X, p.Y + 0.04f, head.Z);
                 PoolAt(p).AddCylinder(under, under + new Vector3(0, 0.01f, 0), pr.kind == PropKind.HighwayLight ? 7f : 5.5f, 10, new Color(1f, 0.82f, 0.5f), true);

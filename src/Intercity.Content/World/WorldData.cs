@@ -274,6 +274,8 @@ public sealed class LandmarkData
     public Pose pose;
     /// <summary>Radius of the footprint: nothing of the landmark stands outside it.</summary>
     public float radius;
+    /// <summary>Size against the landmark's own model (the radius is already scaled).</summary>
+    public float scale = 1f;
     public Color colour = Color.white;
 }
 

@@ -269,12 +269,11 @@ internal sealed unsafe class Renderer : IDisposable
         boundMaterial = null;
         boundTexture = 0;
 
-        // The skyline behind everything: the sky first, then the far layer with its own far
-        // plane, then a clean depth buffer for the world in front of it.
+        // The skyline behind everything: the far layer with its own far plane and the sky
+        // around it, then a clean depth buffer for the world in front of it.
         bool backdrop = !cam.orthographic && cam.DrawsLayer(Camera.BackdropLayer) && HasBackdrop();
         if (backdrop)
         {
-            if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(settings, viewProj, far);
             DrawBackdrop(cam, camPos, view, aspect, near, settings);
             ExtractPlanes(viewProj);
             SetFog(settings, cam, far);
@@ -693,6 +692,8 @@ internal sealed unsafe class Renderer : IDisposable
             if (!InFrustum(rel + (b.min + b.max) * 0.5f, (b.max - b.min) * 0.5f)) continue;
             Draw(b.mesh, b.material, Matrix4x4.CreateTranslation(rel), Matrix4x4.Identity, viewProj);
         }
+        // The sky where the skyline left it open, then a clean depth buffer for the near world.
+        if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(s, viewProj, far);
         Gl.Clear(Gl.DepthBufferBit);
     }
 
