@@ -121,7 +121,7 @@ public class MainMenu : Component
             career_summary.key = "menu_no_save";
             return;
         }
-        string money = Level.GetMoney().ToString("#,##0", System.Globalization.CultureInfo.InvariantCulture) + " €";
+        string money = Localization.Money(Level.GetMoney());
         string city = MainGameplay.ShortMapName(Level.GetMap()).ToUpperInvariant();
         career_summary.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Get("menu_career"), money, Level.GetLevel(), city);
     }
