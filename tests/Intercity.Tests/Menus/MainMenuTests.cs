@@ -245,3 +245,39 @@ public class MainMenuTests
         Assert.DoesNotContain("btn_multiplayer", m.Visible());
     }
 }
+
+/// <summary>The start-city choice shows the picked city's landmarks, each city its own.</summary>
+public class CityPictureTests
+{
+    [Fact]
+    public void Each_city_pictured_by_its_own_landmarks_inside_the_frame_and_a_pick_replaces_the_picture()
+    {
+        using var m = new MenuFixture();
+        m.Press("btn_new_game");
+        var frame = m.Host.World.Find("city_picture")!.GetComponent<Widget>()!;
+        var seen = new Dictionary<string, int>();
+        for (int id = 0; id < Cities.Names.Length; id++)
+        {
+            m.Press("map_city_" + id);
+            m.Host.World.MakeCurrent();
+            m.Host.World.UI.Layout();
+            var pics = frame.transform.children.Where(c => c.gameObject.name.StartsWith("city_picture_") && !c.gameObject.IsDestroyed).ToList();
+            Assert.Equal(new[] { "city_picture_" + id }, pics.Select(p => p.gameObject.name));
+            var f = frame.screenRect;
+            var shapes = pics[0].gameObject.GetComponentsInChildren<Sprite>().ToList();
+            foreach (var s in shapes)
+            {
+                var r = s.screenRect;
+                Assert.True(r.x >= f.x - 0.5f && r.xMax <= f.xMax + 0.5f && r.y >= f.y - 0.5f,
+                    $"{Cities.Names[id]}: a shape at {r.x:F0},{r.y:F0} {r.width:F0}×{r.height:F0} leaves the frame {f.x:F0},{f.y:F0} {f.width:F0}×{f.height:F0}");
+            }
+            // The landmarks (what stands above the row of houses) tell the city.
+            var tall = shapes.Where(s => s.screenRect.y < f.y + f.height * 0.6f)
+                .Select(s => $"{s.screenRect.x - f.x:F0},{s.screenRect.y - f.y:F0},{s.screenRect.width:F0},{s.screenRect.height:F0},{s.style}");
+            string signature = string.Join(";", tall.OrderBy(x => x));
+            Assert.True(signature.Length > 0, Cities.Names[id] + " shows no landmark");
+            Assert.False(seen.TryGetValue(signature, out var twin), $"{Cities.Names[id]} looks like {Cities.Names[twin]}");
+            seen[signature] = id;
+        }
+    }
+}
