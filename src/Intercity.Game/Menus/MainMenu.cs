@@ -128,8 +128,15 @@ public class MainMenu : Component
             return;
         }
         string money = Localization.Money(Level.GetMoney());
-        string city = MainGameplay.ShortMapName(Level.GetMap()).ToUpperInvariant();
+        string city = PlaceName(Level.GetMap());
         career_summary.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Get("menu_career"), money, Level.GetLevel(), city);
+    }
+
+    /// <summary>Where a stored drive stands: the city in upper case, or on the road between two.</summary>
+    public static string PlaceName(string map)
+    {
+        var city = MainGameplay.ShortMapName(map);
+        return city.Length > 0 ? city.ToUpperInvariant() : Localization.Get("ON THE ROAD");
     }
 
     private void SpawnBackdropFigures()

@@ -53,7 +53,9 @@ public class MainMenuTests
         Assert.Equal((10000, 1, "14"), (Level.GetMoney(), Level.GetVehicleStatus(0), Level.GetMap()));
         Assert.Equal(new[] { 0 }, Level.GetOwnedVehicles());
 
-        // The fade ends in the loading screen, which brings up the drive in Paris.
+        // The fade ends in the loading screen, which says where the drive starts and brings it up.
+        Assert.True(m.Host.StepUntil(() => m.FirstScene == "LoadGameplay", 600), "no loading screen: " + m.FirstScene);
+        Assert.Equal("Driving on in PARIS", m.Text("loading_destination"));
         Assert.True(m.Host.StepUntil(() => m.FirstScene == "Gameplay", 2000), "no drive after the start: " + m.FirstScene);
         m.Host.RunSeconds(0.5f);
         var main = m.Host.World.FindObjectOfType<MainGameplay>()!;
@@ -89,6 +91,22 @@ public class MainMenuTests
         Assert.Contains("newgame_box", m.Visible());
         m.Host.RunSeconds(2f);
         Assert.Equal(("MainMenu", 0, 0), (m.FirstScene, Level.loadGame, Level.GetMoney()));
+    }
+
+    [Theory]
+    [InlineData("16", "English", "ROMA")]
+    [InlineData("lon_par", "English", "ON THE ROAD")]
+    [InlineData("road_a", "German", "UNTERWEGS")]
+    public void The_career_line_names_the_city_the_drive_stands_in_or_says_it_is_on_the_road(string map, string language, string place)
+    {
+        using var m = new MenuFixture(() =>
+        {
+            Level.SetSavedOnce(1);
+            Level.SetMap(map);
+        });
+        m.Host.World.UI.language = language;
+        m.Menu.ShowCareer();
+        Assert.EndsWith(" · " + place, m.Text("career_summary"));
     }
 
     [Fact]
