@@ -53,10 +53,12 @@ public static class MenuScenes
         rootObject.AddComponent<Widget>(w => w.Stretch());
         var root = rootObject.transform;
         Backdrop(root);
-        Text("menu_title", root, 80, 48, 700, 80, null, FontScale.Huge, UIStyle.Text, TextAnchor.MiddleLeft, "INTERCITY");
-        Text("menu_tagline", root, 84, 124, 700, 32, "menu_tagline", FontScale.Body, UIStyle.Accent);
+        var heading = W<Widget>("menu_heading", root, w => w.Stretch()).transform;
+        Text("menu_title", heading, 80, 48, 700, 80, null, FontScale.Huge, UIStyle.Text, TextAnchor.MiddleLeft, "INTERCITY");
+        Text("menu_tagline", heading, 84, 124, 700, 32, "menu_tagline", FontScale.Body, UIStyle.Accent);
 
         var menu = rootObject.AddComponent<MainMenu>();
+        menu.heading = heading.gameObject;
         var roles = new ButtonRoles();
         var options = BuildSettings(menu, roles, root);
         menu.options = options;

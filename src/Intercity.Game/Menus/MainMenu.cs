@@ -47,6 +47,8 @@ public class MainMenu : Component
     public Label? career_summary;
     /// <summary>Continue and New game of the main panel: with nothing stored, Continue is dimmed and the gamepad starts on New game.</summary>
     public Widget? continue_button, new_game_button;
+    /// <summary>The game's name and tagline: hidden behind the big panels, whose titles would read through them.</summary>
+    public GameObject? heading;
 
     /// <summary>Set once a fade to the loading screen has begun: further presses of start are ignored.</summary>
     public bool leaving { get; private set; }
@@ -167,6 +169,7 @@ public class MainMenu : Component
             if (p == Settings) options?.Refresh();
         }
         CloseOthers(p);
+        heading?.SetActive(p is Main or NewGamePopup or Rate or BeforeExit);
     }
 
     public void CloseOthers(int p)
