@@ -492,8 +492,8 @@ internal sealed class BusModel
             var b = new MeshBuilder();
             // Arm 0 lies toward the middle when parked and rises to the left; arm 1 the other way.
             float dir = i == 0 ? 1f : -1f;
-            Box(b, 0f, -0.012f, 0f, dir * 0.95f, 0.012f, 0.02f);
-            Box(b, dir * 0.2f, -0.02f, 0.015f, dir * 0.95f, 0.02f, 0.03f);
+            Box(b, 0f, -0.012f, 0f, dir * 1.1f, 0.012f, 0.02f);
+            Box(b, dir * 0.25f, -0.02f, 0.015f, dir * 1.1f, 0.02f, 0.03f);
             blade.AddComponent<MeshRenderer>(r => { r.mesh = b.ToMesh("wiper"); r.material = BusMaterials.Black; });
             arms[i] = blade.transform;
         }
