@@ -450,10 +450,11 @@ internal sealed class BusModel
             var camGo = new GameObject("RearCam" + (side < 0 ? "L" : "R"), root.transform);
             camGo.transform.localPosition = V(x1, yArm - 0.3f, zArm - 0.2f);
             camGo.transform.localEulerAngles = V(4f, 180f + side * 4f, 0f);
-            var target = new RenderTexture(256, 192) { name = "mirror_" + side };
+            // A tall picture for the tall glass: a landscape one would be squeezed sideways on it.
+            var target = new RenderTexture(144, 256) { name = "mirror_" + side };
             var cam = camGo.AddComponent<Camera>(c =>
             {
-                c.fieldOfView = 30f;
+                c.fieldOfView = 36f;
                 c.farClipPlane = 250f;
                 c.mirror = true;
                 c.targetTexture = target;
