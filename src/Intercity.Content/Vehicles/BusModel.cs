@@ -619,9 +619,14 @@ internal sealed class BusModel
         var wheelGo = new GameObject("steering_wheel", interior.transform);
         wheelGo.transform.localPosition = V(xDrv, yDriver + 0.95f, zF - 0.8f);
         wheelGo.transform.localEulerAngles = V(-50f, 0f, 0f);
+        // A rim, three spokes and the hub: a solid disc seen from the seat is a black blot, not a wheel.
         var wm = new MeshBuilder();
-        wm.AddCylinder(V(0, 0, -0.015f), V(0, 0, 0.015f), 0.26f, 18, Color.white);
-        wm.AddBox(Vector3.Zero, V(0.5f, 0.05f, 0.04f), Color.white);
+        const int rim = 20;
+        const float rr = 0.24f;
+        Vector3 RimAt(float deg) => V(MathF.Cos(deg * MathUtil.Deg2Rad) * rr, MathF.Sin(deg * MathUtil.Deg2Rad) * rr, 0f);
+        for (int i = 0; i < rim; i++) wm.AddCylinder(RimAt(i * 360f / rim), RimAt((i + 1) * 360f / rim), 0.022f, 6, Color.white, false);
+        foreach (var deg in new[] { 0f, 180f, 270f }) wm.AddCylinder(Vector3.Zero, RimAt(deg), 0.016f, 5, Color.white, false);
+        wm.AddCylinder(V(0, 0, -0.03f), V(0, 0, 0.02f), 0.06f, 10, Color.white);
         Part("wheel_rim", wheelGo.transform, wm.ToMesh("steering"), BusMaterials.Black, 0);
         steeringWheel = wheelGo.transform;
         var needleGo = new GameObject("fuel_needle", interior.transform);
