@@ -146,6 +146,11 @@ public class MainMenuTests
         Assert.Equal((1, "5"), (Level.GetSavedOnce(), Level.GetMap()));
         Assert.Contains("BRUXELLES", m.Text("career_summary"));
         Assert.Contains("btn_continue_game", m.Visible());
+        // The steering picked in the drive is the one the settings show.
+        m.Press("btn_settings");
+        Assert.Equal((1, 1), (Level.GetDrivingMode(), Level.GetSetDrivingPopup()));
+        Assert.Equal("BUTTONS", m.Text("steering_buttons"));
+        Assert.False(m.Menu.options!.steering_tilt!.activeSelfFlag);
     }
 
     [Fact]
