@@ -55,7 +55,7 @@ public class MainMenuTests
 
         // The fade ends in the loading screen, which says where the drive starts and brings it up.
         Assert.True(m.Host.StepUntil(() => m.FirstScene == "LoadGameplay", 600), "no loading screen: " + m.FirstScene);
-        Assert.Equal("Driving on in PARIS", m.Text("loading_destination"));
+        Assert.Equal("Next stop: PARIS", m.Text("loading_destination"));
         Assert.True(m.Host.StepUntil(() => m.FirstScene == "Gameplay", 2000), "no drive after the start: " + m.FirstScene);
         m.Host.RunSeconds(0.5f);
         var main = m.Host.World.FindObjectOfType<MainGameplay>()!;
