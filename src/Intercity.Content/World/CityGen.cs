@@ -814,15 +814,15 @@ internal static class CityGen
     }
 
     /// <summary>
-    /// A park or a square more in blocks that differ from town to town (three in the big cities),
-    /// so no two share a plan.
+    /// Two parks and a square more in the big cities, in blocks that differ from town to town, so
+    /// no two share a plan.
     /// </summary>
     private static void PlaceGreens(PieceData p, CityPlan plan, Dictionary<(int, int), BlockData> blocks)
     {
+        if (plan.grid < 300) return;
         var rng = new Random(p.seed ^ 0x7e11);
         var free = blocks.Where(kv => kv.Value.kind == "buildings").Select(kv => kv.Key).OrderBy(k => k.Item1).ThenBy(k => k.Item2).ToList();
-        int extra = plan.grid >= 300 ? 3 : 1;
-        for (int i = 0; i < extra && free.Count > 0; i++)
+        for (int i = 0; i < 3 && free.Count > 0; i++)
         {
             var key = free[rng.Next(free.Count)];
             free.Remove(key);
@@ -884,7 +884,8 @@ internal static class CityGen
             for (int k = 0; k + 1 < lines.Count; k++)
                 for (int orient = 0; orient < 2; orient++)
                 {
-                    float from = lines[k] + 12, to = lines[k + 1] - 12;
+                    // Far enough from the corners that a coach swinging round one misses the posts.
+                    float from = lines[k] + 18, to = lines[k + 1] - 18;
                     int n = 0;
                     for (float s = from; s <= to; s += 15, n++)
                     {
@@ -892,7 +893,8 @@ internal static class CityGen
                         Vector3 pos; float yaw;
                         if (orient == 0) { pos = o + new Vector3(c + side * (Kerb + 0.7f), 0.15f, s); yaw = side > 0 ? 270 : 90; }
                         else { pos = o + new Vector3(s, 0.15f, c + side * (Kerb + 0.7f)); yaw = side > 0 ? 180 : 0; }
-                        if (InLayBy(p, pos, 3f)) continue;
+                        // The first metres of a new drive stay clear: a first turn off the start never meets a post.
+                        if (InLayBy(p, pos, 3f) || OnAvenue(p, pos) || WorldMath.Flat(pos - p.initSpawn.position).Length() < 40f) continue;
                         p.props.Add(new PropData { kind = PropKind.StreetLight, pose = new Pose(pos, yaw) });
                     }
                 }
@@ -926,6 +928,16 @@ internal static class CityGen
             p.props.Add(new PropData { kind = PropKind.Bollard, pose = new Pose(o + new Vector3(x, 0.15f, -Kerb - 0.5f), 0) });
         _ = baseSt;
         _ = g;
+    }
+
+    /// <summary>Whether a spot is on a road out of town or on the wide plate where it meets the grid.</summary>
+    private static bool OnAvenue(PieceData p, Vector3 pos)
+    {
+        foreach (var road in p.roads)
+            if (road.profile != RoadProfile.Street && WorldMath.DistanceToRoad(pos, road, out _, out _) < road.profile.HalfWidth + 2f) return true;
+        foreach (var pl in p.plates)
+            if ((pl.Z > Kerb || pl.W > Kerb) && MathF.Abs(pos.X - pl.X) < pl.Z + 14f && MathF.Abs(pos.Z - pl.Y) < pl.W + 14f) return true;
+        return false;
     }
 
     internal static bool InLayBy(PieceData p, Vector3 pos, float margin)
