@@ -91,7 +91,12 @@ public static class MenuScenes
         for (int i = 0; i < mainRoles.Length; i++)
         {
             var b = Button(roles, mainRoles[i], t, 24, 24 + i * 62, 332, 52, keys[i]);
-            if (i == 0) menu.Panel_Main.gamepad_button_to_activate = b.gameObject;
+            if (i == 0)
+            {
+                menu.Panel_Main.gamepad_button_to_activate = b.gameObject;
+                menu.continue_button = b;
+            }
+            if (i == 1) menu.new_game_button = b;
         }
         menu.career_summary = Text("career_summary", t, 24, 338, 332, 32, null, FontScale.Small, Grey, TextAnchor.MiddleCenter);
     }

@@ -111,7 +111,7 @@ public class JobBoardTests
 
         var row = d.Main.ui_jobs[0]!;
         Assert.Equal("1,000 KM", row.distance!.text);
-        Assert.Equal(station.easy_jobs[0]!.reward + " €", row.reward!.text);
+        Assert.Equal(MainGameplay.FormatMoney(station.easy_jobs[0]!.reward), row.reward!.text);
         Assert.Equal(MainGameplay.ShortMapName(station.easy_jobs[0]!.dest_city_id.ToString()).ToUpperInvariant(), row.dest_city!.text);
 
         var empty = d.Main.ui_jobs[11]!;

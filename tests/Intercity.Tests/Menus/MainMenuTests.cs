@@ -81,6 +81,10 @@ public class MainMenuTests
     public void Continue_without_a_saved_game_opens_the_city_choice_and_never_drives_an_empty_profile()
     {
         using var m = new MenuFixture();
+        // Nothing to continue: the button is dimmed, the line under it says so, and a gamepad starts on New game.
+        Assert.True(m.Menu.continue_button!.alpha < 0.6f);
+        Assert.Equal("No saved game yet: start a new one", m.Text("career_summary"));
+        Assert.Same(m.Menu.new_game_button!.gameObject, m.Menu.Panel_Main!.gamepad_button_to_activate);
         m.Press("btn_continue_game");
         Assert.Contains("newgame_box", m.Visible());
         m.Host.RunSeconds(2f);
@@ -96,6 +100,9 @@ public class MainMenuTests
             Level.SetMoney(4321);
             Level.SetMap("12");
         });
+        Assert.Equal(1f, m.Menu.continue_button!.alpha);
+        Assert.Same(m.Menu.continue_button.gameObject, m.Menu.Panel_Main!.gamepad_button_to_activate);
+        Assert.Equal("4,321 € · LEVEL 1 · MILANO", m.Text("career_summary"));
         m.Press("btn_continue_game");
         Assert.True(m.Host.StepUntil(() => m.FirstScene == "Gameplay", 2000), "no drive after continue: " + m.FirstScene);
         m.Host.RunSeconds(0.5f);
