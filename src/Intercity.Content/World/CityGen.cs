@@ -197,10 +197,13 @@ internal static class CityGen
         st.camPos = new Pose(st.camPos.position, WorldMath.Yaw(W(45, bay, 1.5f) - st.camPos.position));
         st.camPosFinish = new Pose(st.camPosFinish.position, WorldMath.Yaw(W(49, bay, 1.5f) - st.camPosFinish.position));
         // Boarding: eight people waiting on the platform walk to the front door; the last five
-        // waypoints are replaced by the bus's own entry points when boarding starts.
+        // waypoints are replaced by the bus's own entry points when boarding starts. They set off a
+        // second apart in path order, so after the first (beside the door) they wait about as far
+        // from it on either side, the second on the bench: they reach the door one by one, a
+        // queue rather than a crowd, and all are in some twenty seconds after the job was taken.
         const float plat = 0.25f;
-        float[] waitX = { 24, 31, 36, 52, 58, 64, 70, 76 };
-        float[] waitZ = { 11.8f, 12.6f, 10.4f, 11.2f, 12.4f, 10.6f, 11.6f, 12.2f };
+        float[] waitX = { 45.5f, 31, 54, 30.5f, 54.5f, 31.8f, 53.4f, 29.8f };
+        float[] waitZ = { 11.0f, 12.6f, 10.4f, 10.6f, 11.6f, 11.5f, 12.3f, 11.8f };
         for (int i = 0; i < waitX.Length; i++)
         {
             var path = new List<Vector3>

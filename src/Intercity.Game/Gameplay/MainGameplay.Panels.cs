@@ -285,6 +285,9 @@ public partial class MainGameplay
         HideIfShowing(Panel_Warehouse_0);
         if (HideIfShowing(Panel_Warehouse_1))
         {
+            // Closed without a job while still on the depot point: back to the station's prompt,
+            // so the board can be opened again without driving off and back on.
+            if (current_route == null && vehicle != null && vehicle.on_depot_point) ShowPointPrompt(4);
             jobspanel_on = false;
             if (vController != null)
             {

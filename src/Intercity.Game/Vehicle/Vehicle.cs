@@ -39,6 +39,8 @@ public partial class Vehicle : Component
     public GameObject?[] wheels_r = Array.Empty<GameObject?>();
 
     public int passengers_onboard;
+    /// <summary>The bus stands in a station's depot point (between entering and leaving its volume).</summary>
+    public bool on_depot_point;
     public List<GameObject> sit_passengers = new();
     public int sit_pass_index;
     public TextMesh? destination_text;
@@ -152,6 +154,7 @@ public partial class Vehicle : Component
                 break;
             case "point_warehouse":
                 EnterPoint(go);
+                on_depot_point = true;
                 if (main != null && main.current_route == null) main.PointWarehouse(0);
                 break;
             case "point_brokenbus":
@@ -205,6 +208,7 @@ public partial class Vehicle : Component
         string t = go.tag;
         if (t == "point_gas" || t == "point_service" || t == "point_sleep" || t == "point_warehouse")
         {
+            if (t == "point_warehouse") on_depot_point = false;
             current_point?.Unhide();
             main?.HidePoints();
         }

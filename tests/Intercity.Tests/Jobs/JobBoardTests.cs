@@ -125,6 +125,31 @@ public class JobBoardTests
     }
 
     [Fact]
+    public void Closing_the_board_on_the_depot_point_goes_back_to_the_station_prompt()
+    {
+        using var d = new DriveFixture(JobFlowTests.ModeChosen);
+        JobFlowTests.OpenBoard(d);
+        var m = d.Main;
+        Assert.True(d.Host.Press("btn_close_info_panel"));
+        d.Run(0.5f);
+        Assert.False(MainGameplay.jobspanel_on);
+        Assert.False(m.Panel_Warehouse_1!.active);
+        Assert.True(m.Panel_Warehouse_0!.active, "the prompt offers the board again");
+        Assert.Equal(0f, m.vController!.handbrakeValue);
+
+        // The board opens again from it, and the prompt's own close button dismisses it for good.
+        Assert.True(d.Host.Press("btn_show_jobs"));
+        d.Run(0.5f);
+        Assert.True(m.Panel_Warehouse_1.active);
+        Assert.True(d.Host.Press("btn_close_info_panel"));
+        d.Run(0.5f);
+        Assert.True(d.Host.Press("btn_close_info_panel"));
+        d.Run(0.5f);
+        Assert.False(m.Panel_Warehouse_0.active);
+        Assert.False(m.Panel_Warehouse_1.active);
+    }
+
+    [Fact]
     public void The_board_opens_only_at_a_city_station_once_and_without_a_job()
     {
         using (var road = new DriveFixture(() => { JobFlowTests.ModeChosen(); Level.SetMap("road_b"); }))
