@@ -96,6 +96,41 @@ public static class Localization
     }
 
     /// <summary>
+    /// A whole number with the language's digit grouping: "12,500" in English, "12.500" in Italian,
+    /// German and Spanish, "12 500" (with a space that never breaks a line) in French.
+    /// </summary>
+    public static string Number(long n) => Number(n, language);
+
+    public static string Number(long n, string lang)
+    {
+        char sep = GroupSeparator(lang);
+        ulong v = n < 0 ? (ulong)(-(n + 1)) + 1 : (ulong)n;
+        Span<char> buf = stackalloc char[32];
+        int i = buf.Length, digits = 0;
+        do
+        {
+            if (digits > 0 && digits % 3 == 0) buf[--i] = sep;
+            buf[--i] = (char)('0' + (int)(v % 10));
+            v /= 10;
+            digits++;
+        } while (v != 0);
+        if (n < 0) buf[--i] = '-';
+        return new string(buf[i..]);
+    }
+
+    /// <summary>Euros as every screen of the game shows them: <see cref="Number(long)"/> and " €".</summary>
+    public static string Money(long euros) => Number(euros) + " €";
+
+    public static string Money(long euros, string lang) => Number(euros, lang) + " €";
+
+    public static char GroupSeparator(string lang) => lang switch
+    {
+        "Italian" or "German" or "Spanish" => '.',
+        "French" => '\u00A0',
+        _ => ',',
+    };
+
+    /// <summary>
     /// Reads a table: the first row is "KEY" followed by language names, each further row a key and
     /// its texts. Fields may be quoted ("" for a quote, line breaks allowed); "\n" in a text is a
     /// line break; an empty cell leaves the key to the fallback. Returns the number of keys read.

@@ -41,10 +41,10 @@ public partial class MainGameplay
     }
 
     /// <summary>Kilometres as the board and the result panel show them: whole, with digit grouping.</summary>
-    public static string DistanceText(float km) => MathF.Round(km).ToString("n0", NumberCulture) + " KM";
+    public static string DistanceText(float km) => Localization.Number((long)MathF.Round(km)) + " KM";
 
-    /// <summary>Euros and points with digit grouping ("20,000"); zero reads "0".</summary>
-    public static string Grouped(int n) => n.ToString("#,##0", NumberCulture);
+    /// <summary>Euros and points with the language's digit grouping ("20,000", "20.000"); zero reads "0".</summary>
+    public static string Grouped(int n) => Localization.Number(n);
 
     // ---------------------------------------------------------------- the board
 
@@ -86,7 +86,7 @@ public partial class MainGameplay
             }
             job.distance = GetDistanceToPointAt(job.destination_point);
             row.SetValues(job, ShortMapName(job.dest_city_id.ToString(NumberCulture)).ToUpperInvariant(),
-                MathF.Round(job.distance).ToString("n0", NumberCulture), job.reward.ToString(NumberCulture));
+                Localization.Number((long)MathF.Round(job.distance)), Grouped(job.reward));
         }
     }
 
@@ -214,7 +214,7 @@ public partial class MainGameplay
         SetText(jobdone_distance, DistanceText(r.distance));
         SetText(jobdone_reward, Grouped(r.reward) + " €");
         SetText(jobdone_basexp, pay.baseXp.ToString(NumberCulture) + " XP");
-        SetText(jobdone_mood, "-" + pay.penalty.ToString(NumberCulture) + " €");
+        SetText(jobdone_mood, "-" + FormatMoney(pay.penalty));
         SetText(jobdone_passengers, (vehicle?.passengers_onboard ?? 0).ToString(NumberCulture));
         SetText(jobdone_current_level, levelWord + " " + level.ToString(NumberCulture));
         SetText(jobdone_next_level, levelWord + " " + (level + 1).ToString(NumberCulture));

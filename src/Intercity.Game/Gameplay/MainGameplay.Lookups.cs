@@ -88,7 +88,6 @@ public partial class MainGameplay
         _ => (gearIndex - 1).ToString(CultureInfo.InvariantCulture),
     };
 
-    /// <summary>Money as the game shows it: "12,500 €"; nothing at all still shows "0 €".</summary>
-    public static string FormatMoney(int money)
-        => money.ToString("#,##0", CultureInfo.InvariantCulture) + " €";
+    /// <summary>Money as the game shows it, grouped as the player's language groups digits: "12,500 €" in English, "12.500 €" in Italian; nothing at all still shows "0 €".</summary>
+    public static string FormatMoney(int money) => Intercity.Engine.Localization.Money(money);
 }

@@ -285,6 +285,9 @@ public partial class MainGameplay
         HideIfShowing(Panel_Warehouse_0);
         if (HideIfShowing(Panel_Warehouse_1))
         {
+            // Closed without a job while still on the depot point: back to the station's prompt,
+            // so the board can be opened again without driving off and back on.
+            if (current_route == null && vehicle != null && vehicle.on_depot_point) ShowPointPrompt(4);
             jobspanel_on = false;
             if (vController != null)
             {
@@ -323,7 +326,7 @@ public partial class MainGameplay
         if (r == null) return;
         current_route_container?.SetActive(true);
         if (val_destination != null) val_destination.text = ShortMapName(r.dest_city_id.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToUpperInvariant();
-        if (val_reward != null) val_reward.text = r.reward.ToString(System.Globalization.CultureInfo.InvariantCulture) + " €";
+        if (val_reward != null) val_reward.text = FormatMoney(r.reward);
 
         var station = r.dest_city_id >= 0 && r.dest_city_id < cities.Length ? cities[r.dest_city_id]?.bus_station : null;
         var unload = station?.unload_point;

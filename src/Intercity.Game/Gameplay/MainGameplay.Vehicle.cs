@@ -171,10 +171,10 @@ public partial class MainGameplay
     {
         if (point == 1)
         {
-            if (val_refill_cost != null) val_refill_cost.text = price.ToString(System.Globalization.CultureInfo.InvariantCulture) + " €";
+            if (val_refill_cost != null) val_refill_cost.text = FormatMoney(price);
             if (fuel_needed != null) fuel_needed.text = litres.ToString(System.Globalization.CultureInfo.InvariantCulture) + " L";
         }
-        else if (point == 2 && val_repair_cost != null) val_repair_cost.text = price.ToString(System.Globalization.CultureInfo.InvariantCulture) + " €";
+        else if (point == 2 && val_repair_cost != null) val_repair_cost.text = FormatMoney(price);
         HideMainPanels(false);
         // The wheel would sit over the offer's buttons.
         if (point != 1) ShowWheel(false);

@@ -45,6 +45,10 @@ public class MainMenu : Component
     public Transform[] human_spawns = Array.Empty<Transform>();
     /// <summary>Under the main buttons: what Continue drives on with, or that there is nothing to continue.</summary>
     public Label? career_summary;
+    /// <summary>Continue and New game of the main panel: with nothing stored, Continue is dimmed and the gamepad starts on New game.</summary>
+    public Widget? continue_button, new_game_button;
+    /// <summary>The game's name and tagline: hidden behind the big panels, whose titles would read through them.</summary>
+    public GameObject? heading;
 
     /// <summary>Set once a fade to the loading screen has begun: further presses of start are ignored.</summary>
     public bool leaving { get; private set; }
@@ -115,15 +119,26 @@ public class MainMenu : Component
 
     public void ShowCareer()
     {
+        bool saved = Level.GetSavedOnce() == 1;
+        // Still pressable (it leads to the city choice), but it must not look like a career to go back to.
+        if (continue_button != null) continue_button.alpha = saved ? 1f : 0.45f;
+        if (Panel_Main != null && (saved ? continue_button : new_game_button) is Widget first) Panel_Main.gamepad_button_to_activate = first.gameObject;
         if (career_summary == null) return;
-        if (Level.GetSavedOnce() != 1)
+        if (!saved)
         {
             career_summary.key = "menu_no_save";
             return;
         }
-        string money = Level.GetMoney().ToString("#,##0", System.Globalization.CultureInfo.InvariantCulture) + " €";
-        string city = MainGameplay.ShortMapName(Level.GetMap()).ToUpperInvariant();
+        string money = Localization.Money(Level.GetMoney());
+        string city = PlaceName(Level.GetMap());
         career_summary.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Get("menu_career"), money, Level.GetLevel(), city);
+    }
+
+    /// <summary>Where a stored drive stands: the city in upper case, or on the road between two.</summary>
+    public static string PlaceName(string map)
+    {
+        var city = MainGameplay.ShortMapName(map);
+        return city.Length > 0 ? city.ToUpperInvariant() : Localization.Get("ON THE ROAD");
     }
 
     private void SpawnBackdropFigures()
@@ -154,6 +169,7 @@ public class MainMenu : Component
             if (p == Settings) options?.Refresh();
         }
         CloseOthers(p);
+        heading?.SetActive(p is Main or NewGamePopup or Rate or BeforeExit);
     }
 
     public void CloseOthers(int p)

@@ -43,8 +43,8 @@ public class PauseMenu : Component
     public virtual void UpdateStats()
     {
         int xp = Level.GetTotalXP();
-        if (val_xp != null) val_xp.text = xp > 0 ? xp.ToString("#,###", System.Globalization.CultureInfo.InvariantCulture) : "0";
-        if (val_money != null) val_money.text = Level.GetMoney().ToString("#,###", System.Globalization.CultureInfo.InvariantCulture) + " €";
+        if (val_xp != null) val_xp.text = Localization.Number(xp);
+        if (val_money != null) val_money.text = Localization.Money(Level.GetMoney());
         if (val_level != null) val_level.text = Level.GetLevel().ToString(System.Globalization.CultureInfo.InvariantCulture);
         btn_cancel_job?.SetActive(main?.current_route != null && Level.multiplayer == 0);
     }

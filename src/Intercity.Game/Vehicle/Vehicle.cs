@@ -39,6 +39,8 @@ public partial class Vehicle : Component
     public GameObject?[] wheels_r = Array.Empty<GameObject?>();
 
     public int passengers_onboard;
+    /// <summary>The bus stands in a station's depot point (between entering and leaving its volume).</summary>
+    public bool on_depot_point;
     public List<GameObject> sit_passengers = new();
     public int sit_pass_index;
     public TextMesh? destination_text;
@@ -152,6 +154,7 @@ public partial class Vehicle : Component
                 break;
             case "point_warehouse":
                 EnterPoint(go);
+                on_depot_point = true;
                 if (main != null && main.current_route == null) main.PointWarehouse(0);
                 break;
             case "point_brokenbus":
@@ -205,12 +208,13 @@ public partial class Vehicle : Component
         string t = go.tag;
         if (t == "point_gas" || t == "point_service" || t == "point_sleep" || t == "point_warehouse")
         {
+            if (t == "point_warehouse") on_depot_point = false;
             current_point?.Unhide();
             main?.HidePoints();
         }
         else if (t == "barrier") go.GetComponent<Barrier>()?.Close();
 
-        if (Level.multiplayer == 0 && Time.time - last_update_semafor > 3f && t == "semaforOff")
+        if (Level.multiplayer == 0 && Time.time - last_update_semafor > 3f && t == "semaforOff" && CrossedStopLine(go.transform))
         {
             if (passengers_onboard > 0) main?.DecreaseMood(0.1f);
             last_update_semafor = Time.time;
@@ -218,6 +222,18 @@ public partial class Vehicle : Component
             Level.AddMoney(-50);
             main?.RefreshPauseStatistics();
         }
+    }
+
+    /// <summary>
+    /// The bus left a stop zone over its junction end, driving the way its lane goes. A long
+    /// coach turning through a junction sweeps the zones of the other approaches, and one backing
+    /// out of its own zone never crossed the line: neither is running the light.
+    /// </summary>
+    public bool CrossedStopLine(Transform zone)
+    {
+        var lane = zone.forward;
+        if (Vector3.Dot(lane, transform.forward) < 0.5f) return false;
+        return Vector3.Dot(transform.position - zone.position, lane) > 0f;
     }
 
     // ------------------------------------------------------------------ collisions and damage

@@ -109,7 +109,7 @@ public class DrivingTests
         Assert.Equal((5, 9000, 123.5f), (job.dest_city_id, job.reward, job.distance));
         Assert.Equal(0.6f, m.mood_level);
         Assert.Equal("BRUXELLES", m.val_destination!.text);
-        Assert.Equal("9000 €", m.val_reward!.text);
+        Assert.Equal("9,000 €", m.val_reward!.text);
         Assert.True(m.current_route_container!.activeSelfFlag);
         Assert.InRange(d.Bus.passengers_onboard, 40, 55);
         var unload = m.cities[5].bus_station!.unload_point!;

@@ -46,7 +46,7 @@ public class PointsTests
         d.Run(0.6f);
         Assert.False(d.Main.Panel_Fuel_0.active);
         Assert.True(d.Main.Panel_Fuel_1.active);
-        Assert.Equal("1700 €", d.Main.val_refill_cost!.text);
+        Assert.Equal("1,700 €", d.Main.val_refill_cost!.text);
         Assert.Equal("1000 L", d.Main.fuel_needed!.text);
 
         Assert.True(d.Host.Press("btn_refill"));
@@ -84,7 +84,7 @@ public class PointsTests
         d.Run(1f);
         d.Bus.damage = damage;
         StopInPoint(d, "point_service");
-        Assert.Equal(price + " €", d.Main.val_repair_cost!.text);
+        Assert.Equal(MainGameplay.FormatMoney(price), d.Main.val_repair_cost!.text);
         Assert.True(d.Host.Press("btn_repair"));
         Assert.Equal(1000 - price, Level.GetMoney());
         Assert.Equal(0, d.Bus.damage);

@@ -111,7 +111,7 @@ public class JobBoardTests
 
         var row = d.Main.ui_jobs[0]!;
         Assert.Equal("1,000 KM", row.distance!.text);
-        Assert.Equal(station.easy_jobs[0]!.reward + " €", row.reward!.text);
+        Assert.Equal(MainGameplay.FormatMoney(station.easy_jobs[0]!.reward), row.reward!.text);
         Assert.Equal(MainGameplay.ShortMapName(station.easy_jobs[0]!.dest_city_id.ToString()).ToUpperInvariant(), row.dest_city!.text);
 
         var empty = d.Main.ui_jobs[11]!;
@@ -122,6 +122,31 @@ public class JobBoardTests
         d.Host.Press("btn_take_job", 11);
         Assert.Null(d.Main.current_route);
         Assert.True(MainGameplay.jobspanel_on);
+    }
+
+    [Fact]
+    public void Closing_the_board_on_the_depot_point_goes_back_to_the_station_prompt()
+    {
+        using var d = new DriveFixture(JobFlowTests.ModeChosen);
+        JobFlowTests.OpenBoard(d);
+        var m = d.Main;
+        Assert.True(d.Host.Press("btn_close_info_panel"));
+        d.Run(0.5f);
+        Assert.False(MainGameplay.jobspanel_on);
+        Assert.False(m.Panel_Warehouse_1!.active);
+        Assert.True(m.Panel_Warehouse_0!.active, "the prompt offers the board again");
+        Assert.Equal(0f, m.vController!.handbrakeValue);
+
+        // The board opens again from it, and the prompt's own close button dismisses it for good.
+        Assert.True(d.Host.Press("btn_show_jobs"));
+        d.Run(0.5f);
+        Assert.True(m.Panel_Warehouse_1.active);
+        Assert.True(d.Host.Press("btn_close_info_panel"));
+        d.Run(0.5f);
+        Assert.True(d.Host.Press("btn_close_info_panel"));
+        d.Run(0.5f);
+        Assert.False(m.Panel_Warehouse_0.active);
+        Assert.False(m.Panel_Warehouse_1.active);
     }
 
     [Fact]

@@ -50,6 +50,7 @@ public class JobFlowTests
         Assert.Equal(MainGameplay.ShortMapName(job.dest_city_id.ToString()).ToUpperInvariant(), m.ui_jobs[0]!.dest_city!.text);
 
         Assert.True(d.Host.Press("btn_take_job", 0));
+        float taken = Time.time;
         Assert.Same(job, m.current_route);
         Assert.True(m.cinematic_mode);
         Assert.Equal("boarding", m.JobState);
@@ -83,6 +84,9 @@ public class JobFlowTests
             return !m.cinematic_mode;
         }, 60 * 40);
         Assert.False(m.cinematic_mode);
+        // The scene is watched, not played: the platform's queue is in within about twenty seconds.
+        float boarding = Time.time - taken;
+        Assert.InRange(boarding, 10f, 24f);
         Assert.Equal("driving", m.JobState);
         Assert.Empty(station.humans);
         Assert.False(m.main_camera.atStation);

@@ -136,7 +136,7 @@ public class JobPayTests
         Assert.Equal("LEVEL 3", d.Main.jobdone_current_level!.text);
         Assert.Equal("LEVEL 4", d.Main.jobdone_next_level!.text);
         Assert.Equal(4000, Level.GetMoney());
-        Assert.Equal("-4000 €", d.Main.jobdone_mood!.text);
+        Assert.Equal("-4,000 €", d.Main.jobdone_mood!.text);
     }
 
     [Fact]
