@@ -567,7 +567,12 @@ internal static class CityGen
             var bs = style.roof;
             if (style.roof == BuildingStyle.Gabled && rng.NextDouble() > style.gables) bs = BuildingStyle.Block;
             if (style.roof == BuildingStyle.Block && rng.NextDouble() < style.gables) bs = BuildingStyle.Gabled;
-            if (rng.NextDouble() < style.towers) { bs = BuildingStyle.Tower; floors = 12 + rng.Next(14); }
+            // No tower of flats next to a landmark, so it keeps its place on the skyline.
+            if (rng.NextDouble() < style.towers)
+            {
+                int high = 12 + rng.Next(14);
+                if (!NearLandmark(p, a + along * mid, 90f)) { bs = BuildingStyle.Tower; floors = high; }
+            }
             var wall = style.walls[rng.Next(style.walls.Length)];
             float shade = 0.9f + (float)rng.NextDouble() * 0.2f;
             wall = new Color(Math.Clamp(wall.r * shade, 0, 1), Math.Clamp(wall.g * shade, 0, 1), Math.Clamp(wall.b * shade, 0, 1));
@@ -896,8 +901,8 @@ internal static class CityGen
                         Vector3 pos; float yaw;
                         if (orient == 0) { pos = o + new Vector3(c + side * (Kerb + 0.7f), 0.15f, s); yaw = side > 0 ? 270 : 90; }
                         else { pos = o + new Vector3(s, 0.15f, c + side * (Kerb + 0.7f)); yaw = side > 0 ? 180 : 0; }
-                        // The first metres of a new drive stay clear: a first turn off the start never meets a post.
-                        if (InLayBy(p, pos, 3f) || OnAvenue(p, pos) || WorldMath.Flat(pos - p.initSpawn.position).Length() < 40f) continue;
+                        // No post right beside the nose of a coach at the start of a new drive.
+                        if (InLayBy(p, pos, 3f) || OnAvenue(p, pos) || WorldMath.Flat(pos - p.initSpawn.position).Length() < 15f) continue;
                         p.props.Add(new PropData { kind = PropKind.StreetLight, pose = new Pose(pos, yaw) });
                     }
                 }
