@@ -901,8 +901,8 @@ internal static class CityGen
                         Vector3 pos; float yaw;
                         if (orient == 0) { pos = o + new Vector3(c + side * (Kerb + 0.7f), 0.15f, s); yaw = side > 0 ? 270 : 90; }
                         else { pos = o + new Vector3(s, 0.15f, c + side * (Kerb + 0.7f)); yaw = side > 0 ? 180 : 0; }
-                        // No post right beside the nose of a coach at the start of a new drive.
-                        if (InLayBy(p, pos, 3f) || OnAvenue(p, pos) || WorldMath.Flat(pos - p.initSpawn.position).Length() < 15f) continue;
+                        // The first metres of a new drive stay clear: a first turn off the start never meets a post.
+                        if (InLayBy(p, pos, 3f) || OnAvenue(p, pos) || WorldMath.Flat(pos - p.initSpawn.position).Length() < 40f) continue;
                         p.props.Add(new PropData { kind = PropKind.StreetLight, pose = new Pose(pos, yaw) });
                     }
                 }
