@@ -180,11 +180,14 @@ public sealed class Autopilot : Component
     {
         var m = main;
         if (!driving || m == null || MainGameplay.paused) return;
-        // Parked and paid: the job is over, the bus is the player's again.
-        if (arrived && m.current_route == null && jobTrip) { Stop(); return; }
+        // Paid: the job is over, the bus is the player's again. The unload marker may take the
+        // bus before it is within stopping distance of the bay, so this does not wait for that.
+        if (jobTrip && m.current_route == null) { Stop(); return; }
         var vc = m.vController;
         var bus = m.vehicle;
         if (vc == null || bus == null) return;
+        // The passengers are getting off: stand still for them.
+        if (bus.unloading_passengers) { holding = "arrived"; Hold(vc, 1f); return; }
 
         if (m.switching_map) { Hold(vc, 0f); return; }
         if (m.switches_done != seenSwitches) { seenSwitches = m.switches_done; Relocate(); }
