@@ -21,6 +21,8 @@ public static class SoakBench
         var previous = PlayerPrefs.Use(store);
         Level.SetSetDrivingPopup(1);
         Level.SetDrivingMode(1);
+        // A career as Continue starts it on a fresh profile: the starting money pays for fuel.
+        Level.PrepareContinue();
         host.Boot(GameplayScene.Name);
         var main = host.World.FindObjectOfType<MainGameplay>()!;
         int[] tour = { 5, 8, 0 };
@@ -51,7 +53,7 @@ public static class SoakBench
             long memory = GC.GetTotalMemory(true);
             if (minute == 3) firstMemory = memory;
             if (!finite || under || stuck) problems++;
-            Console.WriteLine($"minute {minute}: {main.CurrentMapId} at ({pos.X:F0}, {pos.Y:F1}, {pos.Z:F0}), {main.vController!.vehicleSpeed_Km:F0} km/h, switches {main.switches_done}, weather {main.weather}, memory {memory / 1048576.0:F1} MB, held by {(pilot.holding.Length > 0 ? pilot.holding : "nothing")}, damage {main.vehicle?.damage}, fuel {main.vehicle?.current_fuel_left:F0} L{(stuck ? ", STUCK" : "")}{(!finite ? ", NaN" : "")}{(under ? ", UNDER THE ROAD" : "")}");
+            Console.WriteLine($"minute {minute}: {main.CurrentMapId} at ({pos.X:F0}, {pos.Y:F1}, {pos.Z:F0}), {main.vController!.vehicleSpeed_Km:F0} km/h, switches {main.switches_done}, weather {main.weather}, memory {memory / 1048576.0:F1} MB, held by {(pilot.holding.Length > 0 ? pilot.holding : "nothing")}, damage {main.vehicle?.damage}, fuel {main.vehicle?.current_fuel_left:F0} L, money {Level.GetMoney()}{(stuck ? ", STUCK" : "")}{(!finite ? ", NaN" : "")}{(under ? ", UNDER THE ROAD" : "")}");
             last = pos;
         }
         long end = GC.GetTotalMemory(true);

@@ -29,10 +29,28 @@ public static class LoadGameplayScene
             b.Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(0.5f, 0f), new System.Numerics.Vector2(0, 0), new System.Numerics.Vector2(600, 18));
             b.value = 0f;
         });
+        var destination = new GameObject("loading_destination", root.transform).AddComponent<Label>(l =>
+        {
+            l.Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(0.5f, 0f), new System.Numerics.Vector2(0, 34), new System.Numerics.Vector2(900, 40));
+            l.fontSize = FontScale.Large;
+            l.color = UIStyle.Accent;
+            l.alignment = TextAnchor.MiddleCenter;
+        });
+        var tip = new GameObject("loading_tip", root.transform).AddComponent<Label>(l =>
+        {
+            l.Place(new System.Numerics.Vector2(0.5f, 1f), new System.Numerics.Vector2(0.5f, 1f), new System.Numerics.Vector2(0, -40), new System.Numerics.Vector2(1000, 56));
+            l.key = "about_keys";
+            l.fontSize = FontScale.Body;
+            l.color = new Color(0.62f, 0.66f, 0.72f);
+            l.alignment = TextAnchor.MiddleCenter;
+            l.wrap = true;
+        });
         new GameObject("Loader", root.transform).AddComponent<LoadingScreen>(l =>
         {
             l.progress_bar = bar;
             l.title = title;
+            l.destination = destination;
+            l.tip = tip.gameObject;
         });
     }
 }

@@ -53,10 +53,12 @@ public static class MenuScenes
         rootObject.AddComponent<Widget>(w => w.Stretch());
         var root = rootObject.transform;
         Backdrop(root);
-        Text("menu_title", root, 80, 48, 700, 80, null, FontScale.Huge, UIStyle.Text, TextAnchor.MiddleLeft, "INTERCITY");
-        Text("menu_tagline", root, 84, 124, 700, 32, "menu_tagline", FontScale.Body, UIStyle.Accent);
+        var heading = W<Widget>("menu_heading", root, w => w.Stretch()).transform;
+        Text("menu_title", heading, 80, 48, 700, 80, null, FontScale.Huge, UIStyle.Text, TextAnchor.MiddleLeft, "INTERCITY");
+        Text("menu_tagline", heading, 84, 124, 700, 32, "menu_tagline", FontScale.Body, UIStyle.Accent);
 
         var menu = rootObject.AddComponent<MainMenu>();
+        menu.heading = heading.gameObject;
         var roles = new ButtonRoles();
         var options = BuildSettings(menu, roles, root);
         menu.options = options;
@@ -159,7 +161,16 @@ public static class MenuScenes
 
         Text("start_city_caption", t, 676, 516, 300, 26, "START CITY", FontScale.Small, Grey);
         cities.val_city = Text("val_city", t, 676, 540, 460, 44, null, FontScale.Title, UIStyle.Accent, TextAnchor.MiddleLeft, "AMSTERDAM");
-        Text("hint", t, 24, 420, 620, 60, "newgame_hint", FontScale.Body, Soft, TextAnchor.UpperLeft);
+        Text("hint", t, 24, 410, 620, 56, "newgame_hint", FontScale.Body, Soft, TextAnchor.UpperLeft);
+
+        // The picked city's landmarks in silhouette, as its skyline will greet the player.
+        var picture = W<Panel>("city_picture", t, p =>
+        {
+            p.SetRect(24, 474, 620, 96);
+            p.fillColor = new Color(0.2f, 0.15f, 0.2f, 1f);
+            p.cornerRadius = 3;
+        });
+        cities.onCityChanged += id => CityPictures.Show(picture.transform, id, 620, 96);
         Button(roles, "back", t, 24, 580, 220, 48, "BACK");
         var start = Button(roles, "start_new_game", t, 916, 580, 220, 48, "START");
         start.color = new Color(0.75f, 0.5f, 0.05f, 0.95f);

@@ -54,6 +54,8 @@ internal sealed class DesktopWindow : IFrameSurface, IDisposable
             Console.Error.WriteLine("Intercity: no window could be opened (no display?); try --headless");
             return null;
         }
+        int monitor = Raylib.GetCurrentMonitor();
+        DisplaySettings.Screen = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         ApplyWindowMode(DisplaySettings.GetFullScreen() && !options.SizeGiven, w, h);
         DisplaySettings.Apply = ApplyWindowMode;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game

@@ -23,6 +23,8 @@ public sealed class Autopilot : Component
 
     private readonly List<int> nodes = new();
     private readonly List<Vector3> lanePoints = new();
+    /// <summary>The points the bus is steered along, from where it stood to the bay.</summary>
+    public IReadOnlyList<Vector3> Lane => lanePoints;
     private readonly List<float> limits = new();
     private int closest;
     private int seenSwitches;
@@ -32,6 +34,12 @@ public sealed class Autopilot : Component
     private float stuckFor, reversingFor, reverseSteer;
     private int startSwitches;
     private bool jobTrip;
+    private AI_Car? passing;
+    private float blockedFor, passingFor;
+    /// <summary>Seconds held behind a car that does not move before going round it.</summary>
+    public const float PassAfter = 15f;
+    /// <summary>How far left of its lane the bus goes round such a car, in metres.</summary>
+    public const float PassOffset = 3.6f;
 
     /// <summary>Lateral offset of the lane driven and the speed allowed, when the roads do not say.</summary>
     public const float DefaultLaneOffset = 1.75f;
@@ -56,7 +64,8 @@ public sealed class Autopilot : Component
         var roads = m.minimap?.roads;
         if (unload == null || roads == null || roads.NodeCount == 0) { Log.Info("autodrive: no roads to city " + city); return false; }
         goal = unload.position;
-        if (!roads.FindPathNodes(StartNode(roads), roads.Nearest(goal), nodes))
+        int from = StartNode(roads), to = roads.Nearest(goal);
+        if (!PlanForward(roads, from, to, transform.forward, nodes) && !roads.FindPathNodes(from, to, nodes))
         {
             Log.Info("autodrive: no road leads to city " + city);
             return false;
@@ -105,30 +114,182 @@ public sealed class Autopilot : Component
         vc.steer = 0f;
     }
 
-    /// <summary>The lane: each road point moved off the centre line to the right by its road's lane offset.</summary>
+    /// <summary>
+    /// The shortest way along the roads that never turns round: a coach cannot turn in the
+    /// street, so a station's bay on the far side of the road is reached round the block, and a
+    /// bus leaving a bay drives on the way it faces. Searched over (point, came-from) pairs; it
+    /// runs once per trip, so it may allocate.
+    /// </summary>
+    private bool PlanForward(RoadGraph roads, int start, int target, Vector3 heading, List<int> into)
+    {
+        into.Clear();
+        var open = new PriorityQueue<(int node, int prev), float>();
+        var best = new Dictionary<(int node, int prev), float>();
+        var back = new Dictionary<(int node, int prev), (int node, int prev)>();
+        var done = new HashSet<(int node, int prev)>();
+        var first = (start, -1);
+        best[first] = 0f;
+        open.Enqueue(first, MathUtil.FlatDistance(roads.NodePosition(start), roads.NodePosition(target)));
+        while (open.Count > 0)
+        {
+            var s = open.Dequeue();
+            if (!done.Add(s)) continue;
+            if (s.node == target)
+            {
+                for (var c = s; ; c = back[c])
+                {
+                    into.Add(c.node);
+                    if (c.prev < 0) break;
+                }
+                into.Reverse();
+                return true;
+            }
+            var here = roads.NodePosition(s.node);
+            var inDir = s.prev >= 0 ? here - roads.NodePosition(s.prev) : heading;
+            inDir.Y = 0f;
+            var edges = roads.EdgesOf(s.node);
+            for (int k = 0; k < edges.Count; k++)
+            {
+                var (to, cost) = edges[k];
+                var outDir = roads.NodePosition(to) - here;
+                outDir.Y = 0f;
+                if (inDir.LengthSquared() > 1e-4f && outDir.LengthSquared() > 1e-4f
+                    && Vector3.Dot(Vector3.Normalize(inDir), Vector3.Normalize(outDir)) < -0.7f) continue;
+                var n = (to, s.node);
+                float g = best[s] + cost;
+                if (best.TryGetValue(n, out float old) && old <= g) continue;
+                best[n] = g;
+                back[n] = s;
+                open.Enqueue(n, g + MathUtil.FlatDistance(roads.NodePosition(to), roads.NodePosition(target)));
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Radius the rear axle is taken round a junction at, in metres. A coach keeping its rear to
+    /// its own lane would need a tighter circle than its lock allows and would sweep the corner's
+    /// posts, so it turns on the middle of the road, using the width of both lanes.
+    /// </summary>
+    public const float TurnRadius = 11f;
+    /// <summary>Radius of a gentle bend, kept in lane.</summary>
+    public const float BendRadius = 30f;
+    /// <summary>How far before and after a junction the bus moves from its lane to the middle of the road and back.</summary>
+    public const float SwingRoom = 15f;
+
+    private readonly List<Vector3> corners = new();
+    private readonly List<Vector3> middles = new();
+    private readonly List<float> offsets = new();
+    private readonly List<float> cornerLimits = new();
+
+    /// <summary>
+    /// The lane: each stretch of road moved off its centre line to the right by the road's lane
+    /// offset, the corners where two stretches meet, and each corner rounded to an arc the rear
+    /// axle can follow, begun early enough that the nose swings round instead of over the kerb.
+    /// </summary>
     private void BuildLane(RoadGraph roads)
     {
-        lanePoints.Clear();
-        limits.Clear();
+        corners.Clear();
+        middles.Clear();
+        offsets.Clear();
+        middles.Add(transform.position);
+        offsets.Add(0f);
+        var rawLimits = new List<float>();
         // From where the bus stands onto the road.
-        lanePoints.Add(transform.position);
-        limits.Add(30f);
+        corners.Add(transform.position);
+        rawLimits.Add(30f);
         for (int i = 0; i < nodes.Count; i++)
         {
             var p = roads.NodePosition(nodes[i]);
-            var prev = roads.NodePosition(nodes[Math.Max(0, i - 1)]);
-            var next = roads.NodePosition(nodes[Math.Min(nodes.Count - 1, i + 1)]);
-            var dir = new Vector3(next.X - prev.X, 0f, next.Z - prev.Z);
-            if (dir.LengthSquared() < 1e-4f) dir = Vector3.UnitZ;
-            dir = Vector3.Normalize(dir);
-            var right = new Vector3(dir.Z, 0f, -dir.X);
+            // The first point is come to from where the bus stands, the last left for the bay.
+            var dIn = Flat(p - (i > 0 ? roads.NodePosition(nodes[i - 1]) : corners[0]));
+            var dOut = Flat((i < nodes.Count - 1 ? roads.NodePosition(nodes[i + 1]) : goal) - p);
+            if (i == 0 && dIn.LengthSquared() < 9f) dIn = Vector3.Zero;
+            if (i == nodes.Count - 1 && dOut.LengthSquared() < 9f) dOut = Vector3.Zero;
+            if (dIn.LengthSquared() < 1e-4f) dIn = dOut;
+            if (dOut.LengthSquared() < 1e-4f) dOut = dIn;
+            if (dIn.LengthSquared() < 1e-4f) dIn = dOut = Vector3.UnitZ;
+            dIn = Vector3.Normalize(dIn);
+            dOut = Vector3.Normalize(dOut);
             float offset = roads.NodeLaneOffset(nodes[i]);
-            lanePoints.Add(p + right * (offset > 0f ? offset : DefaultLaneOffset));
-            limits.Add(roads.NodeSpeedLimit(nodes[i]));
+            if (offset <= 0f) offset = DefaultLaneOffset;
+            // Where the two stretches' lanes cross: the lane's own corner.
+            var rIn = new Vector3(dIn.Z, 0f, -dIn.X);
+            var rOut = new Vector3(dOut.Z, 0f, -dOut.X);
+            float denom = 1f + Vector3.Dot(dIn, dOut);
+            corners.Add(p + (denom > 0.3f ? (rIn + rOut) * (offset / denom) : rOut * offset));
+            rawLimits.Add(roads.NodeSpeedLimit(nodes[i]));
+            middles.Add(p);
+            offsets.Add(offset);
+        }
+        corners.Add(goal);
+        rawLimits.Add(20f);
+
+        lanePoints.Clear();
+        limits.Clear();
+        cornerLimits.Clear();
+        lanePoints.Add(corners[0]);
+        limits.Add(rawLimits[0]);
+        cornerLimits.Add(200f);
+        for (int i = 1; i < corners.Count - 1; i++)
+        {
+            var a = corners[i - 1];
+            var p = corners[i];
+            var b = corners[i + 1];
+            var dIn = Flat(p - a);
+            var dOut = Flat(b - p);
+            float lIn = dIn.Length(), lOut = dOut.Length();
+            float turn = lIn > 0.5f && lOut > 0.5f ? MathF.Acos(Math.Clamp(Vector3.Dot(dIn / lIn, dOut / lOut), -1f, 1f)) : 0f;
+            float deg = turn * (180f / MathF.PI);
+            if (deg < 8f || deg > 170f)
+            {
+                lanePoints.Add(p);
+                limits.Add(rawLimits[i]);
+                cornerLimits.Add(200f);
+                continue;
+            }
+            // About 12 km/h round a right angle, more for gentle bends.
+            float slow = Math.Clamp(12f + (90f - deg) * 0.6f, 10f, 80f);
+            var uIn = dIn / lIn;
+            var uOut = dOut / lOut;
+            bool junction = deg >= 45f && i < corners.Count - 2;
+            if (junction)
+            {
+                // Round the middle of the road, from and back to the lane either side.
+                float room = MathF.Min(TurnRadius * MathF.Tan(turn * 0.5f) + SwingRoom, 0.45f * MathF.Min(lIn, lOut));
+                var rightIn = new Vector3(uIn.Z, 0f, -uIn.X) * offsets[i];
+                var rightOut = new Vector3(uOut.Z, 0f, -uOut.X) * offsets[i];
+                p = middles[i];
+                lanePoints.Add(p - uIn * room + rightIn);
+                limits.Add(rawLimits[i]);
+                cornerLimits.Add(slow + 10f);
+            }
+            float r = junction ? TurnRadius : BendRadius;
+            float d = MathF.Min(r * MathF.Tan(turn * 0.5f), (junction ? 0.3f : 0.45f) * MathF.Min(lIn, lOut));
+            var start = p - uIn * d;
+            var end = p + uOut * d;
+            int steps = Math.Max(3, (int)MathF.Ceiling(deg / 10f));
+            for (int k = 0; k <= steps; k++)
+            {
+                float u = k / (float)steps;
+                lanePoints.Add((1 - u) * (1 - u) * start + 2 * (1 - u) * u * p + u * u * end);
+                limits.Add(rawLimits[i]);
+                cornerLimits.Add(slow);
+            }
+            if (junction)
+            {
+                float room = MathF.Min(TurnRadius * MathF.Tan(turn * 0.5f) + SwingRoom, 0.45f * MathF.Min(lIn, lOut));
+                lanePoints.Add(p + uOut * room + new Vector3(uOut.Z, 0f, -uOut.X) * offsets[i]);
+                limits.Add(rawLimits[i]);
+                cornerLimits.Add(slow + 10f);
+            }
         }
         lanePoints.Add(goal);
         limits.Add(20f);
+        cornerLimits.Add(200f);
     }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
     /// <summary>After a switch the bus stands somewhere else: find its place on the lane again.</summary>
     private void Relocate()
@@ -180,14 +341,26 @@ public sealed class Autopilot : Component
     {
         var m = main;
         if (!driving || m == null || MainGameplay.paused) return;
-        // Paid: the job is over, the bus is the player's again. The unload marker may take the
-        // bus before it is within stopping distance of the bay, so this does not wait for that.
-        if (jobTrip && m.current_route == null) { Stop(); return; }
+        // Parked and paid: the job is over, the bus is the player's again.
+        if (jobTrip && m.current_route == null)
+        {
+            if (!arrived) LogArrival(m);
+            arrived = true;
+            Stop();
+            return;
+        }
         var vc = m.vController;
         var bus = m.vehicle;
         if (vc == null || bus == null) return;
-        // The passengers are getting off: stand still for them.
-        if (bus.unloading_passengers) { holding = "arrived"; Hold(vc, 1f); return; }
+        // In the unload bay the passengers are getting off: stand still until they are out.
+        if (bus.unloading_passengers)
+        {
+            if (!arrived) LogArrival(m);
+            arrived = true;
+            holding = "arrived";
+            Hold(vc, 1f);
+            return;
+        }
 
         if (m.switching_map) { Hold(vc, 0f); return; }
         if (m.switches_done != seenSwitches) { seenSwitches = m.switches_done; Relocate(); }
@@ -196,6 +369,13 @@ public sealed class Autopilot : Component
         if (!m.engine_on)
         {
             if (bus.current_fuel_left > 3f) m.StartStopEngine(true);
+            // Run dry: the out-of-fuel panel's button fills the tank where the bus stands.
+            else if (m.Panel_OutOfFuel is { active: true } && Level.GetMoney() >= MainGameplay.EmergencyRefuelPrice)
+            {
+                Log.Info("autodrive: out of fuel, emergency refuel");
+                m.RefillEmergency();
+            }
+            Hold(vc, 1f);
             return;
         }
         var d = vc.drivetrain;
@@ -215,22 +395,43 @@ public sealed class Autopilot : Component
         float toGoal = MathUtil.FlatDistance(goal, pos);
         if (toGoal < 3f || (arrived && toGoal < 12f))
         {
-            if (!arrived) Log.Info("autodrive: arrived in city " + target_city + " at " + Time.time.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " s after " + (m.switches_done - startSwitches) + " map switches");
+            if (!arrived) LogArrival(m);
             arrived = true;
             holding = "arrived";
             Hold(vc, 1f);
             return;
         }
 
-        // Aim a speed-dependent distance ahead along the lane: the traffic cars' steering rule.
-        float look = Math.Clamp(speed * 0.35f, 7f, 22f);
-        var aim = PointAhead(pos, look);
+        // Aim a speed-dependent distance ahead along the lane and steer the rear axle onto it, as
+        // a coach driver does: the rear keeps to the lane through a turn and the front swings out,
+        // where steering by the nose would cut the rear across the corner or run the nose wide.
+        float look = Math.Clamp(speed * 0.35f, 6f, 22f);
+        Axles(vc, out float rearZ, out float wheelbase);
+        var rear = pos + t.forward * rearZ;
+        var aim = PointAhead(rear, look);
+        if (passing != null)
+        {
+            // One lane width to the left of the lane, past the car standing in it.
+            var along = PointAhead(rear, look + 1f) - aim;
+            along.Y = 0f;
+            if (along.LengthSquared() > 1e-4f) aim += Vector3.Normalize(new Vector3(-along.Z, 0f, along.X)) * PassOffset;
+        }
         var local = t.InverseTransformPoint(new Vector3(aim.X, pos.Y, aim.Z));
-        vc.steer = Math.Clamp(LaneFollower.SteerFor(local, 1.6f), -1f, 1f);
+        local.Z -= rearZ;
+        local.Y = 0f;
+        float reach = MathF.Max(local.Length(), 1f);
+        float sinA = local.X / reach;
+        float angle = MathF.Atan(2f * wheelbase * sinA / reach) * (180f / MathF.PI);
+        vc.steer = Math.Clamp(angle / MathF.Max(vc.maxSteerAngle, 1f), -1f, 1f);
 
         float want = MathF.Min(limits[Math.Min(closest + 1, limits.Count - 1)], 90f) * 0.9f;
         if (closest == 0) want = MathF.Min(want, 25f);
         want = MathF.Min(want, CornerSpeed(pos));
+        // Still coming round a turn: no speeding up until the bus points along its lane again.
+        var laneDir = lanePoints[closest + 1] - lanePoints[closest];
+        laneDir.Y = 0f;
+        if (laneDir.LengthSquared() > 1e-3f && Vector3.Dot(Vector3.Normalize(laneDir), Vector3.Normalize(new Vector3(t.forward.X, 0f, t.forward.Z))) < 0.87f)
+            want = MathF.Min(want, 12f);
         want = MathF.Min(want, MathF.Max(12f, toGoal * 0.8f));
 
         holding = "";
@@ -240,8 +441,30 @@ public sealed class Autopilot : Component
         if (Physics.Raycast(pos + t.up * 1.2f + t.forward * 2f, t.forward, out var hit, 12f + speed * 0.5f,
                 1 << AI_Traffic.TrafficLayer, QueryTriggerInteraction.Ignore, bus.rb))
         {
-            holding = "traffic";
-            stopIn = MathF.Min(stopIn, hit.distance - 10f);
+            var car = hit.collider?.gameObject.GetComponentInParent<AI_Car>();
+            if (car == null || car != passing)
+            {
+                holding = "traffic";
+                stopIn = MathF.Min(stopIn, hit.distance - 10f);
+                // A car that stands in the way for good (broken down, wedged): go round it.
+                var carBody = car?.GetComponent<Rigidbody>();
+                blockedFor = speed < 1f && car != null && carBody != null && carBody.velocity.Length() < 0.3f ? blockedFor + Time.deltaTime : 0f;
+                if (blockedFor > PassAfter)
+                {
+                    blockedFor = 0f;
+                    passing = car;
+                    passingFor = 0f;
+                    Log.Info("autodrive: going round a car that does not move");
+                }
+            }
+        }
+        else blockedFor = 0f;
+        if (passing != null)
+        {
+            passingFor += Time.deltaTime;
+            // Past it by a bus length, or given up on: back into the lane.
+            if (passingFor > 30f || !passing.gameObject.activeInHierarchy || Vector3.Dot(passing.transform.position - pos, t.forward) < -14f) passing = null;
+            else want = MathF.Min(want, 20f);
         }
         if (stopIn < float.MaxValue) want = MathF.Min(want, MathF.Max(0f, stopIn * 1.2f));
 
@@ -272,6 +495,31 @@ public sealed class Autopilot : Component
         vc.handbrakeValue = 0f;
     }
 
+    private float rearAxle = float.NaN, axleSpan;
+
+    /// <summary>Where the rear axle sits along the bus (metres from its origin, negative behind) and how far the front one is from it.</summary>
+    private void Axles(VehicleController vc, out float rearZ, out float wheelbase)
+    {
+        if (float.IsNaN(rearAxle))
+        {
+            float min = 0f, max = 0f;
+            for (int i = 0; i < vc.wheels.Length; i++)
+            {
+                if (vc.wheels[i] == null) continue;
+                float z = transform.InverseTransformPoint(vc.wheels[i].transform.position).Z;
+                min = MathF.Min(min, z);
+                max = MathF.Max(max, z);
+            }
+            rearAxle = min;
+            axleSpan = MathF.Max(max - min, 2.5f);
+        }
+        rearZ = rearAxle;
+        wheelbase = axleSpan;
+    }
+
+    private void LogArrival(MainGameplay m)
+        => Log.Info("autodrive: arrived in city " + target_city + " at " + Time.time.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " s after " + (m.switches_done - startSwitches) + " map switches");
+
     private static void Hold(VehicleController vc, float brake)
     {
         vc.gas = 0f;
@@ -296,26 +544,17 @@ public sealed class Autopilot : Component
         return lanePoints[^1];
     }
 
-    /// <summary>Slow for the bends in the next stretch: the sharper the turn, the lower the speed.</summary>
+    /// <summary>Slow for the bends in the next stretch: the sharper the turn, the lower the speed, with room to slow down.</summary>
     private float CornerSpeed(Vector3 pos)
     {
         float limit = 200f;
         float along = 0f;
         var prev = pos;
-        for (int i = closest; i < lanePoints.Count - 2 && along < 70f; i++)
+        for (int i = closest + 1; i < lanePoints.Count && along < 70f; i++)
         {
-            var a = lanePoints[i + 1] - lanePoints[i];
-            var b = lanePoints[i + 2] - lanePoints[i + 1];
-            along += MathUtil.FlatDistance(prev, lanePoints[i + 1]);
-            prev = lanePoints[i + 1];
-            a.Y = 0f; b.Y = 0f;
-            if (a.LengthSquared() < 1e-3f || b.LengthSquared() < 1e-3f) continue;
-            float cos = Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b));
-            float turn = MathF.Acos(Math.Clamp(cos, -1f, 1f)) * (180f / MathF.PI);
-            if (turn < 12f) continue;
-            // About 20 km/h for a right angle, more for gentle bends, and room to slow down.
-            float corner = Math.Clamp(20f + (90f - turn) * 0.6f, 15f, 80f) + along * 0.5f;
-            limit = MathF.Min(limit, corner);
+            along += MathUtil.FlatDistance(prev, lanePoints[i]);
+            prev = lanePoints[i];
+            limit = MathF.Min(limit, cornerLimits[i] + along * 0.5f);
         }
         return limit;
     }

@@ -59,7 +59,44 @@ public partial class MainGameplay
         switchmap_last_update = Time.time;
         switching_map = true;
         Fade(ref volumeFade, VolumeFader(false, 1f));
+        StopCoroutine(switchWatch);
+        switchWatch = StartCoroutine(WatchSwitchFrames(here, m_id));
     }
+
+    private Routine? switchWatch;
+
+    /// <summary>Wall time of the longest frame of the last switch, from the fade's start until the cover is gone, in ms.</summary>
+    public double last_switch_longest_ms;
+    /// <summary>How opaque the cover was on screen during that frame (1 hides the switch completely).</summary>
+    public float last_switch_cover;
+
+    /// <summary>
+    /// Times every frame of a switch by the wall clock, drawing included, and logs the longest
+    /// with the cover shown meanwhile: a long frame the player can see would be a visible hitch.
+    /// </summary>
+    private IEnumerator WatchSwitchFrames(string from, string to)
+    {
+        long last = System.Diagnostics.Stopwatch.GetTimestamp();
+        double longest = 0;
+        float coverThen = 1f, shown = CoverShown();
+        while (true)
+        {
+            yield return null;
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            double ms = (now - last) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            last = now;
+            if (ms > longest) { longest = ms; coverThen = shown; }
+            shown = CoverShown();
+            if (!switching_map && shown <= 0f) break;
+        }
+        last_switch_longest_ms = longest;
+        last_switch_cover = coverThen;
+        Log.Info("Map switch " + from + " -> " + to + (CurrentMapId == to ? "" : " (refused)") + ": longest frame "
+                 + longest.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms under a cover at "
+                 + (coverThen * 100f).ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " %");
+    }
+
+    private float CoverShown() => transition != null && transition.gameObject.activeInHierarchy ? transition.alpha : 0f;
 
     private Routine? coverFade, labelFade, volumeFade;
 

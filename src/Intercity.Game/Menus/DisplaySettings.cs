@@ -21,6 +21,19 @@ public static class DisplaySettings
     /// <summary>The sizes the settings panel steps through.</summary>
     public static readonly (int w, int h)[] Sizes = { (1280, 720), (1600, 900), (1920, 1080), (2560, 1440) };
 
+    private sealed class ScreenState : WorldState
+    {
+        public (int w, int h) size;
+        protected override WorldState? ForNewWorld() => Copy();
+    }
+
+    /// <summary>The screen the game's window is on (0 × 0 while unknown): the settings offer only sizes that fit it.</summary>
+    public static (int w, int h) Screen
+    {
+        get => GameWorld.Current.State<ScreenState>().size;
+        set => GameWorld.Current.State<ScreenState>().size = value;
+    }
+
     /// <summary>The desktop window, when there is one: (full screen, width, height) to apply now.</summary>
     public static Action<bool, int, int>? Apply { get; set; }
 
@@ -46,19 +59,36 @@ public static class DisplaySettings
         Apply?.Invoke(full, w, h);
     }
 
-    /// <summary>Steps to the next or previous size of the list from the stored one.</summary>
-    public static void StepSize(bool next)
+    /// <summary>The window size as the window has it: the stored one, kept inside the screen.</summary>
+    public static (int w, int h) GetShownSize()
     {
         var (w, h) = GetSize();
-        int i = Array.FindIndex(Sizes, s => s.w == w && s.h == h);
+        return Clamp(w, h, Screen.w, Screen.h);
+    }
+
+    /// <summary>The sizes of the list that fit the screen (the smallest always does).</summary>
+    public static (int w, int h)[] FittingSizes()
+    {
+        var (sw, sh) = Screen;
+        var fit = Sizes.Where(s => (sw <= 0 || s.w <= sw) && (sh <= 0 || s.h <= sh)).ToArray();
+        return fit.Length > 0 ? fit : new[] { Sizes[0] };
+    }
+
+    /// <summary>Steps to the next or previous size that fits the screen, from the one the window has.</summary>
+    public static void StepSize(bool next)
+    {
+        var sizes = FittingSizes();
+        var (w, h) = GetShownSize();
+        int i = Array.FindIndex(sizes, s => s.w == w && s.h == h);
         if (i < 0) i = next ? -1 : 0;
-        i = next ? (i + 1) % Sizes.Length : (i - 1 + Sizes.Length) % Sizes.Length;
+        i = next ? (i + 1) % sizes.Length : (i - 1 + sizes.Length) % sizes.Length;
+        var (nw, nh) = sizes[i];
         PlayerPrefs.Batch(() =>
         {
-            PlayerPrefs.SetInt(WidthKey, Sizes[i].w);
-            PlayerPrefs.SetInt(HeightKey, Sizes[i].h);
+            PlayerPrefs.SetInt(WidthKey, nw);
+            PlayerPrefs.SetInt(HeightKey, nh);
         });
-        Apply?.Invoke(GetFullScreen(), Sizes[i].w, Sizes[i].h);
+        Apply?.Invoke(GetFullScreen(), nw, nh);
     }
 
     public static string Describe(int w, int h) => w.ToString(CultureInfo.InvariantCulture) + " × " + h.ToString(CultureInfo.InvariantCulture);

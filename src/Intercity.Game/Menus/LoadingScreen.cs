@@ -10,6 +10,10 @@ public class LoadingScreen : Component
 {
     public ProgressBar? progress_bar;
     public Label? title;
+    /// <summary>Where the drive starts (empty on the way back to the menu).</summary>
+    public Label? destination;
+    /// <summary>The keys, for whoever is about to drive for the first time.</summary>
+    public GameObject? tip;
     private SceneLoadOperation? operation;
 
     public string NextScene => Level.loadGame == 1 ? "Gameplay" : "MainMenu";
@@ -19,6 +23,9 @@ public class LoadingScreen : Component
         Time.timeScale = 1f;
         // The loading screen outlives its own scene so the bar can follow the build to the end.
         GameObject.DontDestroyOnLoad(transform.root.gameObject);
+        bool drive = Level.loadGame == 1;
+        if (destination != null) destination.text = drive ? string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Get("loading_to"), MainMenu.PlaceName(Level.multiplayer != 0 ? Level.GetMultiplayerMap() : Level.GetMap())) : "";
+        tip?.SetActive(drive);
         operation = SceneManager.LoadSceneAsync(NextScene);
     }
 

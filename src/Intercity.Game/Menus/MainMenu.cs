@@ -47,6 +47,8 @@ public class MainMenu : Component
     public Label? career_summary;
     /// <summary>Continue and New game of the main panel: with nothing stored, Continue is dimmed and the gamepad starts on New game.</summary>
     public Widget? continue_button, new_game_button;
+    /// <summary>The game's name and tagline: hidden behind the big panels, whose titles would read through them.</summary>
+    public GameObject? heading;
 
     /// <summary>Set once a fade to the loading screen has begun: further presses of start are ignored.</summary>
     public bool leaving { get; private set; }
@@ -128,8 +130,15 @@ public class MainMenu : Component
             return;
         }
         string money = Localization.Money(Level.GetMoney());
-        string city = MainGameplay.ShortMapName(Level.GetMap()).ToUpperInvariant();
+        string city = PlaceName(Level.GetMap());
         career_summary.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Get("menu_career"), money, Level.GetLevel(), city);
+    }
+
+    /// <summary>Where a stored drive stands: the city in upper case, or on the road between two.</summary>
+    public static string PlaceName(string map)
+    {
+        var city = MainGameplay.ShortMapName(map);
+        return city.Length > 0 ? city.ToUpperInvariant() : Localization.Get("ON THE ROAD");
     }
 
     private void SpawnBackdropFigures()
@@ -160,6 +169,7 @@ public class MainMenu : Component
             if (p == Settings) options?.Refresh();
         }
         CloseOthers(p);
+        heading?.SetActive(p is Main or NewGamePopup or Rate or BeforeExit);
     }
 
     public void CloseOthers(int p)

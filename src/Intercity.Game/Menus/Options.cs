@@ -48,7 +48,7 @@ public class Options : Component
         bool full = DisplaySettings.GetFullScreen();
         fullscreen_on?.SetActive(full);
         fullscreen_off?.SetActive(!full);
-        var (w, h) = DisplaySettings.GetSize();
+        var (w, h) = DisplaySettings.GetShownSize();
         if (window_size != null) window_size.text = DisplaySettings.Describe(w, h);
     }
 

@@ -214,7 +214,7 @@ public partial class Vehicle : Component
         }
         else if (t == "barrier") go.GetComponent<Barrier>()?.Close();
 
-        if (Level.multiplayer == 0 && Time.time - last_update_semafor > 3f && t == "semaforOff")
+        if (Level.multiplayer == 0 && Time.time - last_update_semafor > 3f && t == "semaforOff" && CrossedStopLine(go.transform))
         {
             if (passengers_onboard > 0) main?.DecreaseMood(0.1f);
             last_update_semafor = Time.time;
@@ -222,6 +222,18 @@ public partial class Vehicle : Component
             Level.AddMoney(-50);
             main?.RefreshPauseStatistics();
         }
+    }
+
+    /// <summary>
+    /// The bus left a stop zone over its junction end, driving the way its lane goes. A long
+    /// coach turning through a junction sweeps the zones of the other approaches, and one backing
+    /// out of its own zone never crossed the line: neither is running the light.
+    /// </summary>
+    public bool CrossedStopLine(Transform zone)
+    {
+        var lane = zone.forward;
+        if (Vector3.Dot(lane, transform.forward) < 0.5f) return false;
+        return Vector3.Dot(transform.position - zone.position, lane) > 0f;
     }
 
     // ------------------------------------------------------------------ collisions and damage

@@ -53,7 +53,9 @@ public class MainMenuTests
         Assert.Equal((10000, 1, "14"), (Level.GetMoney(), Level.GetVehicleStatus(0), Level.GetMap()));
         Assert.Equal(new[] { 0 }, Level.GetOwnedVehicles());
 
-        // The fade ends in the loading screen, which brings up the drive in Paris.
+        // The fade ends in the loading screen, which says where the drive starts and brings it up.
+        Assert.True(m.Host.StepUntil(() => m.FirstScene == "LoadGameplay", 600), "no loading screen: " + m.FirstScene);
+        Assert.Equal("Next stop: PARIS", m.Text("loading_destination"));
         Assert.True(m.Host.StepUntil(() => m.FirstScene == "Gameplay", 2000), "no drive after the start: " + m.FirstScene);
         m.Host.RunSeconds(0.5f);
         var main = m.Host.World.FindObjectOfType<MainGameplay>()!;
@@ -89,6 +91,22 @@ public class MainMenuTests
         Assert.Contains("newgame_box", m.Visible());
         m.Host.RunSeconds(2f);
         Assert.Equal(("MainMenu", 0, 0), (m.FirstScene, Level.loadGame, Level.GetMoney()));
+    }
+
+    [Theory]
+    [InlineData("16", "English", "ROMA")]
+    [InlineData("lon_par", "English", "ON THE ROAD")]
+    [InlineData("road_a", "German", "UNTERWEGS")]
+    public void The_career_line_names_the_city_the_drive_stands_in_or_says_it_is_on_the_road(string map, string language, string place)
+    {
+        using var m = new MenuFixture(() =>
+        {
+            Level.SetSavedOnce(1);
+            Level.SetMap(map);
+        });
+        m.Host.World.UI.language = language;
+        m.Menu.ShowCareer();
+        Assert.EndsWith(" · " + place, m.Text("career_summary"));
     }
 
     [Fact]
@@ -128,6 +146,11 @@ public class MainMenuTests
         Assert.Equal((1, "5"), (Level.GetSavedOnce(), Level.GetMap()));
         Assert.Contains("BRUXELLES", m.Text("career_summary"));
         Assert.Contains("btn_continue_game", m.Visible());
+        // The steering picked in the drive is the one the settings show.
+        m.Press("btn_settings");
+        Assert.Equal((1, 1), (Level.GetDrivingMode(), Level.GetSetDrivingPopup()));
+        Assert.Equal("BUTTONS", m.Text("steering_buttons"));
+        Assert.False(m.Menu.options!.steering_tilt!.activeSelfFlag);
     }
 
     [Fact]
@@ -243,5 +266,41 @@ public class MainMenuTests
             Assert.Contains(name, m.Visible());
         }
         Assert.DoesNotContain("btn_multiplayer", m.Visible());
+    }
+}
+
+/// <summary>The start-city choice shows the picked city's landmarks, each city its own.</summary>
+public class CityPictureTests
+{
+    [Fact]
+    public void Each_city_pictured_by_its_own_landmarks_inside_the_frame_and_a_pick_replaces_the_picture()
+    {
+        using var m = new MenuFixture();
+        m.Press("btn_new_game");
+        var frame = m.Host.World.Find("city_picture")!.GetComponent<Widget>()!;
+        var seen = new Dictionary<string, int>();
+        for (int id = 0; id < Cities.Names.Length; id++)
+        {
+            m.Press("map_city_" + id);
+            m.Host.World.MakeCurrent();
+            m.Host.World.UI.Layout();
+            var pics = frame.transform.children.Where(c => c.gameObject.name.StartsWith("city_picture_") && !c.gameObject.IsDestroyed).ToList();
+            Assert.Equal(new[] { "city_picture_" + id }, pics.Select(p => p.gameObject.name));
+            var f = frame.screenRect;
+            var shapes = pics[0].gameObject.GetComponentsInChildren<Sprite>().ToList();
+            foreach (var s in shapes)
+            {
+                var r = s.screenRect;
+                Assert.True(r.x >= f.x - 0.5f && r.xMax <= f.xMax + 0.5f && r.y >= f.y - 0.5f,
+                    $"{Cities.Names[id]}: a shape at {r.x:F0},{r.y:F0} {r.width:F0}×{r.height:F0} leaves the frame {f.x:F0},{f.y:F0} {f.width:F0}×{f.height:F0}");
+            }
+            // The landmarks (what stands above the row of houses) tell the city.
+            var tall = shapes.Where(s => s.screenRect.y < f.y + f.height * 0.6f)
+                .Select(s => $"{s.screenRect.x - f.x:F0},{s.screenRect.y - f.y:F0},{s.screenRect.width:F0},{s.screenRect.height:F0},{s.style}");
+            string signature = string.Join(";", tall.OrderBy(x => x));
+            Assert.True(signature.Length > 0, Cities.Names[id] + " shows no landmark");
+            Assert.False(seen.TryGetValue(signature, out var twin), $"{Cities.Names[id]} looks like {Cities.Names[twin]}");
+            seen[signature] = id;
+        }
     }
 }

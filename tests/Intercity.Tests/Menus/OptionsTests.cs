@@ -197,4 +197,26 @@ public class OptionsTests
         Assert.Equal("1600 × 900", o.window_size!.displayText);
         Assert.True(o.fullscreen_on!.activeSelfFlag);
     }
+
+    [Fact]
+    public void The_size_stepper_offers_only_sizes_that_fit_the_screen_and_shows_what_the_window_has()
+    {
+        using var m = new MenuFixture(() =>
+        {
+            DisplaySettings.Screen = (1600, 900);
+            PlayerPrefs.SetInt(DisplaySettings.WidthKey, 2560);
+            PlayerPrefs.SetInt(DisplaySettings.HeightKey, 1440);
+        });
+        var o = Open(m);
+        Assert.Equal("1600 × 900", o.window_size!.displayText);
+        var shown = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            m.Press("btn_settings_windowsize_right");
+            shown.Add(o.window_size.displayText);
+        }
+        Assert.Equal(new[] { "1280 × 720", "1600 × 900", "1280 × 720" }, shown);
+        m.Press("btn_settings_windowsize_left");
+        Assert.Equal(("1600 × 900", 1600), (o.window_size.displayText, PlayerPrefs.GetInt(DisplaySettings.WidthKey)));
+    }
 }

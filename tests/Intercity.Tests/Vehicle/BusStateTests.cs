@@ -103,7 +103,8 @@ public class BusStateTests
         rig.main.popup = new GameObject("popup").AddComponent<Popup>();
         rig.vehicle.passengers_onboard = 40;
         rig.Run(3.5f);
-        var red = Volume("semaforOff");
+        // The bus (heading north) has just left its lane's zone over the junction end.
+        var red = StopZone("semaforOff", rig, yaw: 0f, behind: 8f);
         rig.vehicle.OnTriggerExit(red);
         Assert.Equal("RED LIGHT CROSSING!\n-50€", rig.main.popup.popups_stack[0].text);
         rig.Run(2f);
@@ -115,8 +116,34 @@ public class BusStateTests
         Assert.Equal(-70, Level.GetMoney());
         // A green crossing costs nothing.
         rig.Run(3.5f);
-        rig.vehicle.OnTriggerExit(Volume("semaforOn"));
+        rig.vehicle.OnTriggerExit(StopZone("semaforOn", rig, yaw: 0f, behind: 8f));
         Assert.Equal(-70, Level.GetMoney());
+    }
+
+    /// <summary>A junction's stop zone for traffic heading <paramref name="yaw"/>, centred <paramref name="behind"/> m behind the bus.</summary>
+    private static BoxCollider StopZone(string tag, BusRig rig, float yaw, float behind)
+    {
+        var zone = Volume(tag);
+        zone.transform.SetPositionAndRotation(rig.bus.transform.position - rig.bus.transform.forward * behind, MathUtil.FromEuler(0f, yaw, 0f));
+        return zone;
+    }
+
+    [Theory]
+    // A coach turning through a green sweeps the zones of the opposing and the crossing approach.
+    [InlineData(180f, 8f, false)]
+    [InlineData(90f, 4f, false)]
+    [InlineData(270f, -4f, false)]
+    // Backing out of its own red zone the way it came is not crossing the line.
+    [InlineData(0f, -8f, false)]
+    // Leaving its own lane's zone a little askew into the junction is.
+    [InlineData(30f, 6f, true)]
+    public void Only_leaving_the_own_lanes_red_zone_into_the_junction_is_fined(float zoneYaw, float behind, bool fined)
+    {
+        using var rig = new BusRig(profile: () => Level.SetMoney(1000));
+        rig.main.popup = new GameObject("popup").AddComponent<Popup>();
+        rig.Run(3.5f);
+        rig.vehicle.OnTriggerExit(StopZone("semaforOff", rig, zoneYaw, behind));
+        Assert.Equal(fined ? 950 : 1000, Level.GetMoney());
     }
 
     [Fact]
