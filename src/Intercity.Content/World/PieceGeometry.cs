@@ -211,14 +211,31 @@ public sealed partial class PieceGeometry
     {
         var p = piece;
         var b = p.bounds;
-        // Grass under everything, out past the edge.
+        // Grass under everything, out past the edge; round an island town, the lagoon instead,
+        // the roads out crossing it as causeways.
         const float margin = 260;
+        bool lagoon = int.TryParse(p.mapId, out int cityId) && CityLooks.GroundOf(cityId).ground == CityGround.Lagoon;
+        float island = (b.Z - b.X) / 2 - CityPlan.Approach + 30f;
+        var isle = new Vector2((b.X + b.Z) / 2, (b.Y + b.W) / 2);
+        void Land(float x0, float z0, float x1, float z1, Color col)
+        {
+            if (x1 - x0 < 0.01f || z1 - z0 < 0.01f) return;
+            MeshKit.Rect(Ground(new Vector3((x0 + x1) / 2, 0, (z0 + z1) / 2)), x0, z0, x1, z1, -0.06f, col);
+        }
         for (float x = b.X - margin; x < b.Z + margin; x += 200)
             for (float z = b.Y - margin; z < b.W + margin; z += 200)
             {
                 float x1 = MathF.Min(x + 200, b.Z + margin), z1 = MathF.Min(z + 200, b.W + margin);
-                var at = new Vector3((x + x1) / 2, 0, (z + z1) / 2);
-                MeshKit.Rect(Ground(at), x, z, x1, z1, -0.06f, Vary(Grass, 0.05f));
+                var grass = Vary(Grass, 0.05f);
+                if (!lagoon) { Land(x, z, x1, z1, grass); continue; }
+                float ix0 = MathF.Max(x, isle.X - island), ix1 = MathF.Min(x1, isle.X + island);
+                float iz0 = MathF.Max(z, isle.Y - island), iz1 = MathF.Min(z1, isle.Y + island);
+                if (ix0 >= ix1 || iz0 >= iz1) { Land(x, z, x1, z1, WaterColour); continue; }
+                Land(ix0, iz0, ix1, iz1, grass);
+                Land(x, z, x1, iz0, WaterColour);
+                Land(x, iz1, x1, z1, WaterColour);
+                Land(x, iz0, ix0, iz1, WaterColour);
+                Land(ix1, iz0, x1, iz1, WaterColour);
             }
         var plates = new Dictionary<(int, int), Vector4>();
         foreach (var pl in p.plates)
