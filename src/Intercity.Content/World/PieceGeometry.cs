@@ -862,8 +862,17 @@ public sealed partial class PieceGeometry
         int start = b.shops ? 1 : 0;
         if (b.shops)
         {
-            // Shop windows and an awning at street level.
-            glass.AddQuad(new Vector3(w / 2 - 0.6f, 0.3f, d / 2 + 0.03f), new Vector3(w / 2 - 0.6f, 2.8f, d / 2 + 0.03f), new Vector3(-w / 2 + 0.6f, 2.8f, d / 2 + 0.03f), new Vector3(-w / 2 + 0.6f, 0.3f, d / 2 + 0.03f), Color.Lerp(winCol, Color.black, 0.3f));
+            // Shop windows and an awning at street level: panes between piers of the trim colour,
+            // so the front reads as glass and not as one dark slab close to the camera.
+            float sx0 = -w / 2 + 0.6f, sx1 = w / 2 - 0.6f;
+            int panes = Math.Max(1, (int)MathF.Round((sx1 - sx0) / 2.6f));
+            float pane = (sx1 - sx0) / panes;
+            walls.AddQuad(new Vector3(sx1 + 0.1f, 0.2f, d / 2 + 0.02f), new Vector3(sx1 + 0.1f, 2.9f, d / 2 + 0.02f), new Vector3(sx0 - 0.1f, 2.9f, d / 2 + 0.02f), new Vector3(sx0 - 0.1f, 0.2f, d / 2 + 0.02f), trim);
+            for (int k = 0; k < panes; k++)
+            {
+                float a = sx0 + k * pane + 0.08f, c = sx0 + (k + 1) * pane - 0.08f;
+                glass.AddQuad(new Vector3(c, 0.45f, d / 2 + 0.03f), new Vector3(c, 2.8f, d / 2 + 0.03f), new Vector3(a, 2.8f, d / 2 + 0.03f), new Vector3(a, 0.45f, d / 2 + 0.03f), Color.Lerp(winCol, Color.black, 0.15f));
+            }
             if (rng.NextDouble() < 0.6)
             {
                 Color[] awn = { new(0.65f, 0.12f, 0.1f), new(0.1f, 0.35f, 0.2f), new(0.15f, 0.2f, 0.45f), new(0.8f, 0.55f, 0.1f) };
@@ -884,6 +893,9 @@ public sealed partial class PieceGeometry
                 float hw2 = MathF.Min(0.65f, pitch * 0.3f);
                 glass.AddQuad(new Vector3(x + hw2, y0, d / 2 + 0.04f), new Vector3(x + hw2, y1, d / 2 + 0.04f), new Vector3(x - hw2, y1, d / 2 + 0.04f), new Vector3(x - hw2, y0, d / 2 + 0.04f), winCol);
                 glass.AddQuad(new Vector3(x - hw2, y0, -d / 2 - 0.04f), new Vector3(x - hw2, y1, -d / 2 - 0.04f), new Vector3(x + hw2, y1, -d / 2 - 0.04f), new Vector3(x + hw2, y0, -d / 2 - 0.04f), winCol);
+                // A frame round the street-side pane: seen close from the road, a bare dark quad reads as a hole.
+                float fx = hw2 + 0.1f;
+                walls.AddQuad(new Vector3(x + fx, y0 - 0.1f, d / 2 + 0.02f), new Vector3(x + fx, y1 + 0.1f, d / 2 + 0.02f), new Vector3(x - fx, y1 + 0.1f, d / 2 + 0.02f), new Vector3(x - fx, y0 - 0.1f, d / 2 + 0.02f), trim);
                 if (rng.NextDouble() < share)
                     LitWindow().AddQuad(new Vector3(x + hw2, y0, d / 2 + 0.06f), new Vector3(x + hw2, y1, d / 2 + 0.06f), new Vector3(x - hw2, y1, d / 2 + 0.06f), new Vector3(x - hw2, y0, d / 2 + 0.06f), new Color(1f, 0.85f, 0.55f));
             }
@@ -899,6 +911,8 @@ public sealed partial class PieceGeometry
                 {
                     glass.AddQuad(new Vector3(w / 2 + 0.04f, y0, z - 0.6f), new Vector3(w / 2 + 0.04f, y1, z - 0.6f), new Vector3(w / 2 + 0.04f, y1, z + 0.6f), new Vector3(w / 2 + 0.04f, y0, z + 0.6f), winCol);
                     glass.AddQuad(new Vector3(-w / 2 - 0.04f, y0, z + 0.6f), new Vector3(-w / 2 - 0.04f, y1, z + 0.6f), new Vector3(-w / 2 - 0.04f, y1, z - 0.6f), new Vector3(-w / 2 - 0.04f, y0, z - 0.6f), winCol);
+                    walls.AddQuad(new Vector3(w / 2 + 0.02f, y0 - 0.1f, z - 0.7f), new Vector3(w / 2 + 0.02f, y1 + 0.1f, z - 0.7f), new Vector3(w / 2 + 0.02f, y1 + 0.1f, z + 0.7f), new Vector3(w / 2 + 0.02f, y0 - 0.1f, z + 0.7f), trim);
+                    walls.AddQuad(new Vector3(-w / 2 - 0.02f, y0 - 0.1f, z + 0.7f), new Vector3(-w / 2 - 0.02f, y1 + 0.1f, z + 0.7f), new Vector3(-w / 2 - 0.02f, y1 + 0.1f, z - 0.7f), new Vector3(-w / 2 - 0.02f, y0 - 0.1f, z - 0.7f), trim);
                 }
             }
         // Roof.
