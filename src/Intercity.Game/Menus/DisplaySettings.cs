@@ -42,7 +42,6 @@ public static class DisplaySettings
         set => GameWorld.Current.State<ScreenState>().window = value;
     }
 
-
     private sealed class WindowState : WorldState
     {
         public Action<bool, int, int>? apply;
