@@ -24,6 +24,7 @@ public static class DisplaySettings
     private sealed class ScreenState : WorldState
     {
         public (int w, int h) size;
+        public Func<(int w, int h)>? window;
         protected override WorldState? ForNewWorld() => Copy();
     }
 
@@ -32,6 +33,13 @@ public static class DisplaySettings
     {
         get => GameWorld.Current.State<ScreenState>().size;
         set => GameWorld.Current.State<ScreenState>().size = value;
+    }
+
+    /// <summary>The size the game's window has now, when there is one (the player may have dragged its edges).</summary>
+    public static Func<(int w, int h)>? WindowSize
+    {
+        get => GameWorld.Current.State<ScreenState>().window;
+        set => GameWorld.Current.State<ScreenState>().window = value;
     }
 
     /// <summary>The desktop window, when there is one: (full screen, width, height) to apply now.</summary>
@@ -59,9 +67,13 @@ public static class DisplaySettings
         Apply?.Invoke(full, w, h);
     }
 
-    /// <summary>The window size as the window has it: the stored one, kept inside the screen.</summary>
-    public static (int w, int h) GetShownSize()
+    /// <summary>
+    /// The window size to show: the window's own while it is a window, else (full screen, or no
+    /// window yet) the stored one kept inside the screen.
+    /// </summary>
+    public static (int w, int h) GetShownSize(bool fromWindow = true)
     {
+        if (fromWindow && !GetFullScreen() && WindowSize is { } window) return window();
         var (w, h) = GetSize();
         return Clamp(w, h, Screen.w, Screen.h);
     }
@@ -74,7 +86,7 @@ public static class DisplaySettings
         return fit.Length > 0 ? fit : new[] { Sizes[0] };
     }
 
-    /// <summary>Steps to the next or previous size that fits the screen, from the one the window has.</summary>
+    /// <summary>Steps to the next or previous size that fits the screen, from the one shown (the window's own).</summary>
     public static void StepSize(bool next)
     {
         var sizes = FittingSizes();
