@@ -567,7 +567,12 @@ internal static class CityGen
             var bs = style.roof;
             if (style.roof == BuildingStyle.Gabled && rng.NextDouble() > style.gables) bs = BuildingStyle.Block;
             if (style.roof == BuildingStyle.Block && rng.NextDouble() < style.gables) bs = BuildingStyle.Gabled;
-            if (rng.NextDouble() < style.towers) { bs = BuildingStyle.Tower; floors = 12 + rng.Next(14); }
+            // No tower of flats next to a landmark, so it keeps its place on the skyline.
+            if (rng.NextDouble() < style.towers)
+            {
+                int high = 12 + rng.Next(14);
+                if (!NearLandmark(p, a + along * mid, 90f)) { bs = BuildingStyle.Tower; floors = high; }
+            }
             var wall = style.walls[rng.Next(style.walls.Length)];
             float shade = 0.9f + (float)rng.NextDouble() * 0.2f;
             wall = new Color(Math.Clamp(wall.r * shade, 0, 1), Math.Clamp(wall.g * shade, 0, 1), Math.Clamp(wall.b * shade, 0, 1));

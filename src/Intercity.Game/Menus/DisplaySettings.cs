@@ -42,8 +42,21 @@ public static class DisplaySettings
         set => GameWorld.Current.State<ScreenState>().window = value;
     }
 
-    /// <summary>The desktop window, when there is one: (full screen, width, height) to apply now.</summary>
-    public static Action<bool, int, int>? Apply { get; set; }
+    private sealed class WindowState : WorldState
+    {
+        public Action<bool, int, int>? apply;
+        protected override WorldState? ForNewWorld() => Copy();
+    }
+
+    /// <summary>
+    /// The desktop window of this world, when there is one: (full screen, width, height) to apply
+    /// now. Kept per world, so a game in another world never resizes this one's window.
+    /// </summary>
+    public static Action<bool, int, int>? Apply
+    {
+        get => GameWorld.Current.State<WindowState>().apply;
+        set => GameWorld.Current.State<WindowState>().apply = value;
+    }
 
     public static bool GetFullScreen() => PlayerPrefs.GetInt(FullScreenKey, 0) == 1;
     public static (int w, int h) GetSize() => (PlayerPrefs.GetInt(WidthKey, DefaultWidth), PlayerPrefs.GetInt(HeightKey, DefaultHeight));
