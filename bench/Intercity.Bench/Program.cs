@@ -76,8 +76,11 @@ public static class Program
             }
             case "coldstart":
             {
-                var (coldMedian, fastest, slowest) = ColdStartBench.Run();
-                Console.WriteLine($"cold start to the main menu's first frame, a new process on a fresh profile: median {coldMedian:F0} ms of 3 (from {fastest:F0} to {slowest:F0} ms)");
+                int runs = args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : 5;
+                var (whole, first) = ColdStartBench.RunBoth(runs);
+                Console.WriteLine($"load average {File.ReadAllText("/proc/loadavg").Trim()}");
+                Console.WriteLine($"cold start, a new process on a fresh profile (--start menu): first main-menu frame drawn at median {first.median:F0} ms of {runs} (from {first.min:F0} to {first.max:F0} ms) after the process started");
+                Console.WriteLine($"the whole run, start to exit after that frame: median {whole.median:F0} ms (from {whole.min:F0} to {whole.max:F0} ms)");
                 return 0;
             }
             case "boxes":

@@ -31,7 +31,7 @@ internal static class CommandLine
     public const string Usage =
         "Usage: Intercity [options]\n" +
         "  --data-dir DIR        profile and pictures folder\n" +
-        "  --size WxH            window size (default 1280x720)\n" +
+        "  --size WxH            window size (default: the stored one, else 1280x720), kept inside the screen, at least 640x360\n" +
         "  --frames N            quit after N frames\n" +
         "  --screenshot FILE     write a PNG of the last frame\n" +
         "  --fixed-dt S          advance every frame by S seconds\n" +

@@ -451,10 +451,11 @@ internal sealed class BusModel
             var camGo = new GameObject("RearCam" + (side < 0 ? "L" : "R"), root.transform);
             camGo.transform.localPosition = V(x1, yArm - 0.3f, zArm - 0.2f);
             camGo.transform.localEulerAngles = V(4f, 180f + side * 4f, 0f);
-            var target = new RenderTexture(256, 192) { name = "mirror_" + side };
+            // A tall picture for the tall glass: a landscape one would be squeezed sideways on it.
+            var target = new RenderTexture(144, 256) { name = "mirror_" + side };
             var cam = camGo.AddComponent<Camera>(c =>
             {
-                c.fieldOfView = 30f;
+                c.fieldOfView = 36f;
                 c.farClipPlane = 250f;
                 c.mirror = true;
                 c.targetTexture = target;
@@ -493,8 +494,8 @@ internal sealed class BusModel
             var b = new MeshBuilder();
             // Arm 0 lies toward the middle when parked and rises to the left; arm 1 the other way.
             float dir = i == 0 ? 1f : -1f;
-            Box(b, 0f, -0.012f, 0f, dir * 0.95f, 0.012f, 0.02f);
-            Box(b, dir * 0.2f, -0.02f, 0.015f, dir * 0.95f, 0.02f, 0.03f);
+            Box(b, 0f, -0.012f, 0f, dir * 1.1f, 0.012f, 0.02f);
+            Box(b, dir * 0.25f, -0.02f, 0.015f, dir * 1.1f, 0.02f, 0.03f);
             blade.AddComponent<MeshRenderer>(r => { r.mesh = b.ToMesh("wiper"); r.material = BusMaterials.Black; });
             arms[i] = blade.transform;
         }
@@ -619,9 +620,14 @@ internal sealed class BusModel
         var wheelGo = new GameObject("steering_wheel", interior.transform);
         wheelGo.transform.localPosition = V(xDrv, yDriver + 0.95f, zF - 0.8f);
         wheelGo.transform.localEulerAngles = V(-50f, 0f, 0f);
+        // A rim, three spokes and the hub: a solid disc seen from the seat is a black blot, not a wheel.
         var wm = new MeshBuilder();
-        wm.AddCylinder(V(0, 0, -0.015f), V(0, 0, 0.015f), 0.26f, 18, Color.white);
-        wm.AddBox(Vector3.Zero, V(0.5f, 0.05f, 0.04f), Color.white);
+        const int rim = 20;
+        const float rr = 0.24f;
+        Vector3 RimAt(float deg) => V(MathF.Cos(deg * MathUtil.Deg2Rad) * rr, MathF.Sin(deg * MathUtil.Deg2Rad) * rr, 0f);
+        for (int i = 0; i < rim; i++) wm.AddCylinder(RimAt(i * 360f / rim), RimAt((i + 1) * 360f / rim), 0.022f, 6, Color.white, false);
+        foreach (var deg in new[] { 0f, 180f, 270f }) wm.AddCylinder(Vector3.Zero, RimAt(deg), 0.016f, 5, Color.white, false);
+        wm.AddCylinder(V(0, 0, -0.03f), V(0, 0, 0.02f), 0.06f, 10, Color.white);
         Part("wheel_rim", wheelGo.transform, wm.ToMesh("steering"), BusMaterials.Black, 0);
         steeringWheel = wheelGo.transform;
         var needleGo = new GameObject("fuel_needle", interior.transform);

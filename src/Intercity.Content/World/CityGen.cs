@@ -140,6 +140,7 @@ internal static class CityGen
         p.stationLook = look.station;
         PlaceWater(p, plan, look, blocks);
         PlaceLandmarks(p, plan, look, blocks);
+        PlaceGreens(p, plan, blocks);
 
         BuildLights(p, lines, W);
         BuildLanes(p, plan, lines, W);
@@ -566,7 +567,12 @@ internal static class CityGen
             var bs = style.roof;
             if (style.roof == BuildingStyle.Gabled && rng.NextDouble() > style.gables) bs = BuildingStyle.Block;
             if (style.roof == BuildingStyle.Block && rng.NextDouble() < style.gables) bs = BuildingStyle.Gabled;
-            if (rng.NextDouble() < style.towers) { bs = BuildingStyle.Tower; floors = 12 + rng.Next(14); }
+            // No tower of flats next to a landmark, so it keeps its place on the skyline.
+            if (rng.NextDouble() < style.towers)
+            {
+                int high = 12 + rng.Next(14);
+                if (!NearLandmark(p, a + along * mid, 90f)) { bs = BuildingStyle.Tower; floors = high; }
+            }
             var wall = style.walls[rng.Next(style.walls.Length)];
             float shade = 0.9f + (float)rng.NextDouble() * 0.2f;
             wall = new Color(Math.Clamp(wall.r * shade, 0, 1), Math.Clamp(wall.g * shade, 0, 1), Math.Clamp(wall.b * shade, 0, 1));
@@ -694,9 +700,11 @@ internal static class CityGen
             // Pavement along the outer side of the outer street.
             p.areas.Add(new AreaData { kind = "pavement", centre = o + outward * (g + Kerb + Walk / 2) + new Vector3(0, 0.15f, 0), size = side % 2 == 0 ? new Vector2(2 * (g + 40), Walk) : new Vector2(Walk, 2 * (g + 40)) });
         }
-        // Beyond the houses: gardens and trees up to the edge and a little past it.
+        // Beyond the houses: gardens and trees up to the edge and a little past it (an island
+        // town has its lagoon there).
         float edge = plan.Edge;
-        for (int i = 0; i < 140; i++)
+        bool lagoon = CityLooks.GroundOf(plan.info.id).ground == CityGround.Lagoon;
+        for (int i = 0; i < (lagoon ? 0 : 140); i++)
         {
             float x = (float)(rng.NextDouble() * 2 - 1) * (edge + 150);
             float z = (float)(rng.NextDouble() * 2 - 1) * (edge + 150);
@@ -813,6 +821,23 @@ internal static class CityGen
         }
     }
 
+    /// <summary>
+    /// Two parks and a square more in the big cities, in blocks that differ from town to town, so
+    /// no two share a plan.
+    /// </summary>
+    private static void PlaceGreens(PieceData p, CityPlan plan, Dictionary<(int, int), BlockData> blocks)
+    {
+        if (plan.grid < 300) return;
+        var rng = new Random(p.seed ^ 0x7e11);
+        var free = blocks.Where(kv => kv.Value.kind == "buildings").Select(kv => kv.Key).OrderBy(k => k.Item1).ThenBy(k => k.Item2).ToList();
+        for (int i = 0; i < 3 && free.Count > 0; i++)
+        {
+            var key = free[rng.Next(free.Count)];
+            free.Remove(key);
+            blocks[key].kind = i == 1 ? "plaza" : "park";
+        }
+    }
+
     private static Vector3 BlockCentre(BlockData b) => new((b.rect.X + b.rect.Z) / 2, 0, (b.rect.Y + b.rect.W) / 2);
 
     /// <summary>Whether a disc is clear of every street, avenue and road out (and its run past the edge).</summary>
@@ -861,24 +886,28 @@ internal static class CityGen
     {
         var o = plan.origin;
         int g = plan.grid;
-        // Lamps every 30 m along both sides of every street, clear of junctions and lay-bys.
+        // Lamps every 30 m along both sides of every street, the two sides staggered, clear of
+        // junctions and lay-bys.
         foreach (int c in lines)
             for (int k = 0; k + 1 < lines.Count; k++)
                 for (int orient = 0; orient < 2; orient++)
                 {
-                    float from = lines[k] + 12, to = lines[k + 1] - 12;
-                    for (float s = from; s <= to; s += 30)
-                        for (int side = -1; side <= 1; side += 2)
-                        {
-                            if (((int)(s / 30) + side) % 2 == 0) continue;
-                            Vector3 pos; float yaw;
-                            if (orient == 0) { pos = o + new Vector3(c + side * (Kerb + 0.7f), 0.15f, s); yaw = side > 0 ? 270 : 90; }
-                            else { pos = o + new Vector3(s, 0.15f, c + side * (Kerb + 0.7f)); yaw = side > 0 ? 180 : 0; }
-                            if (InLayBy(p, pos, 3f)) continue;
-                            p.props.Add(new PropData { kind = PropKind.StreetLight, pose = new Pose(pos, yaw) });
-                        }
+                    // Far enough from the corners that a coach swinging round one misses the posts.
+                    float from = lines[k] + 18, to = lines[k + 1] - 18;
+                    int n = 0;
+                    for (float s = from; s <= to; s += 15, n++)
+                    {
+                        int side = n % 2 == 0 ? 1 : -1;
+                        Vector3 pos; float yaw;
+                        if (orient == 0) { pos = o + new Vector3(c + side * (Kerb + 0.7f), 0.15f, s); yaw = side > 0 ? 270 : 90; }
+                        else { pos = o + new Vector3(s, 0.15f, c + side * (Kerb + 0.7f)); yaw = side > 0 ? 180 : 0; }
+                        // The first metres of a new drive stay clear: a first turn off the start never meets a post.
+                        if (InLayBy(p, pos, 3f) || OnAvenue(p, pos) || WorldMath.Flat(pos - p.initSpawn.position).Length() < 40f) continue;
+                        p.props.Add(new PropData { kind = PropKind.StreetLight, pose = new Pose(pos, yaw) });
+                    }
                 }
-        // Avenues: lamps on both edges and trees behind them.
+        // Avenues: lamps on both edges and trees behind them, none out on a lagoon.
+        bool lagoon = CityLooks.GroundOf(plan.info.id).ground == CityGround.Lagoon;
         foreach (var portal in plan.portals)
         {
             var prof = portal.Profile;
@@ -889,7 +918,11 @@ internal static class CityGen
                 {
                     var basePos = junction + portal.outward * s + right * side * (prof.HalfWidth + 1.2f);
                     p.props.Add(new PropData { kind = PropKind.StreetLight, pose = new Pose(basePos + new Vector3(0, 0.0f, 0), WorldMath.Yaw(-right * side)) });
-                    p.trees.Add(new TreeData { model = "tree_poplar", position = basePos + right * side * 6 + portal.outward * 10, scale = 0.9f + (float)rng.NextDouble() * 0.3f, yaw = rng.Next(360) });
+                    var treeAt = basePos + right * side * 6 + portal.outward * 10;
+                    float scale = 0.9f + (float)rng.NextDouble() * 0.3f;
+                    int yaw = rng.Next(360);
+                    if (lagoon && MathF.Max(MathF.Abs(treeAt.X - o.X), MathF.Abs(treeAt.Z - o.Z)) > g + 30) continue;
+                    p.trees.Add(new TreeData { model = "tree_poplar", position = treeAt, scale = scale, yaw = yaw });
                 }
         }
         // Station front: benches, bins, a kiosk.
@@ -905,6 +938,16 @@ internal static class CityGen
         _ = g;
     }
 
+    /// <summary>Whether a spot is on a road out of town or on the wide plate where it meets the grid.</summary>
+    private static bool OnAvenue(PieceData p, Vector3 pos)
+    {
+        foreach (var road in p.roads)
+            if (road.profile != RoadProfile.Street && WorldMath.DistanceToRoad(pos, road, out _, out _) < road.profile.HalfWidth + 2f) return true;
+        foreach (var pl in p.plates)
+            if ((pl.Z > Kerb || pl.W > Kerb) && MathF.Abs(pos.X - pl.X) < pl.Z + 14f && MathF.Abs(pos.Z - pl.Y) < pl.W + 14f) return true;
+        return false;
+    }
+
     internal static bool InLayBy(PieceData p, Vector3 pos, float margin)
     {
         foreach (var b in p.blocks)
@@ -916,7 +959,9 @@ internal static class CityGen
                 if (along < l.from - margin || along > l.to + margin) continue;
                 float edge = l.side switch { 0 => r.W, 1 => r.Z, 2 => r.Y, _ => r.X };
                 float across = ns ? pos.Z : pos.X;
-                if (MathF.Abs(across - edge) < l.depth + Walk + margin) return true;
+                // How far into the block from its edge: the lay-by's own side of the street only.
+                float into = l.side <= 1 ? edge - across : across - edge;
+                if (into > -1.5f && into < l.depth + Walk + margin) return true;
             }
         return false;
     }

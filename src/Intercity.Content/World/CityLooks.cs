@@ -15,6 +15,18 @@ internal enum LandmarkSpot
     Vista,
 }
 
+/// <summary>The land round a city, seen on its skyline and from the roads in.</summary>
+internal enum CityGround
+{
+    Flat,
+    /// <summary>Green hills on one side of town.</summary>
+    Hills,
+    /// <summary>A range of snow-capped mountains on the horizon.</summary>
+    Mountains,
+    /// <summary>Water all round: the town stands on islands, the roads come in over causeways.</summary>
+    Lagoon,
+}
+
 /// <summary>What makes one city unlike the others: its landmarks, its water and its station.</summary>
 internal sealed record CityLook(LandmarkKind[] kinds, LandmarkSpot[] spots, Color[] colours, bool river, bool canals, StationLook station);
 
@@ -68,6 +80,24 @@ internal static class CityLooks
         _ => L(LandmarkKind.Church, LandmarkSpot.Ahead, Stone, false, false, GermanHall),
     };
 
+    /// <summary>The land round a city and the compass bearing (0 north, 90 east) where its hills or mountains rise.</summary>
+    public static (CityGround ground, float bearing) GroundOf(int city) => city switch
+    {
+        1 => (CityGround.Hills, 300f),      // Montjuic and Tibidabo behind the town, away from the sea
+        3 => (CityGround.Mountains, 150f),  // the Bernese Alps to the south-east
+        6 => (CityGround.Hills, 270f),      // the Buda hills across the river
+        7 => (CityGround.Hills, 200f),
+        10 => (CityGround.Hills, 300f),     // Fourviere and the hills west of the Saone
+        12 => (CityGround.Mountains, 0f),   // the Alps north of the plain
+        13 => (CityGround.Mountains, 180f), // the Alps south of the city
+        15 => (CityGround.Hills, 290f),
+        16 => (CityGround.Hills, 60f),
+        17 => (CityGround.Lagoon, 0f),
+        19 => (CityGround.Hills, 315f),     // the Vienna Woods
+        21 => (CityGround.Hills, 90f),
+        _ => (CityGround.Flat, 0f),
+    };
+
     /// <summary>Hills are drawn larger than their model, so the building on top stands out on the skyline.</summary>
     public static float Scale(LandmarkKind k) => k is LandmarkKind.HillBasilica or LandmarkKind.HillCastle ? 1.5f : 1f;
 
@@ -78,7 +108,7 @@ internal static class CityLooks
         LandmarkKind.HillBasilica or LandmarkKind.HillCastle => 70f,
         LandmarkKind.Amphitheatre => 40f,
         LandmarkKind.Parliament or LandmarkKind.Cathedral => 40f,
-        LandmarkKind.Skyscrapers => 45f,
+        LandmarkKind.Skyscrapers or LandmarkKind.LeaningTowers => 46f,
         LandmarkKind.Atom => 30f,
         LandmarkKind.Wheel => 36f,
         LandmarkKind.Gate => 22f,

@@ -376,11 +376,12 @@ internal static class Landmarks
 
     private static void LeaningTowers(MeshBuilder mb, Color c)
     {
-        // Two glass towers leaning towards each other over the avenue.
-        Leaning(mb, -26, 18, 18, 110, 24, c, Dark);
-        Leaning(mb, 26, 18, 18, 110, -24, c, Dark);
-        Box(mb, -27, 110, 0, 2, 6, 2, C("C8372D"));
-        Box(mb, 27, 110, 0, 2, 6, 2, C("C8372D"));
+        // Two glass towers leaning towards each other over the avenue, a gap between their tops,
+        // a red light on each roof.
+        Leaning(mb, -36, 18, 18, 110, 24, c, Dark);
+        Leaning(mb, 36, 18, 18, 110, -24, c, Dark);
+        Box(mb, -12, 110, 0, 2, 6, 2, C("C8372D"));
+        Box(mb, 12, 110, 0, 2, 6, 2, C("C8372D"));
     }
 
     private static void Cathedral(MeshBuilder mb, Color c)

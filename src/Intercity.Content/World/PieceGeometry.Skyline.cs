@@ -115,21 +115,105 @@ public sealed partial class PieceGeometry
             MeshKit.Box(Far(h.position), h.position + new Vector3(0, height / 2, 0), new Vector3(h.width, height, h.depth), h.yaw, Color.Lerp(h.wall, Color.black, 0.08f), h.roof);
         }
         foreach (var lm in city.landmarks) Landmarks.Build(Far(lm.pose.position), lm);
-        Suburbs(city, centre);
+        var rises = Rises(city, centre, out var ground);
+        if (ground == CityGround.Lagoon) Lagoon(city);
+        Suburbs(city, centre, rises, ground == CityGround.Lagoon ? LagoonReach : 0f);
+        foreach (var (at, r, h) in rises)
+        {
+            var mb = Far(at);
+            if (ground == CityGround.Mountains)
+            {
+                // Rock up to the snow line, then a white peak.
+                MeshKit.Frustum(mb, at - new Vector3(0, 2, 0), at + new Vector3(0, h * 0.62f, 0), r, r * 0.34f, 9, MountainRock);
+                MeshKit.Frustum(mb, at + new Vector3(0, h * 0.62f, 0), at + new Vector3(0, h, 0), r * 0.34f, 0f, 9, Snow);
+            }
+            else
+            {
+                // A rounded green hill, darker where woods cover its foot.
+                MeshKit.Frustum(mb, at - new Vector3(0, 2, 0), at + new Vector3(0, h * 0.45f, 0), r, r * 0.68f, 10, HillWoods);
+                MeshKit.Frustum(mb, at + new Vector3(0, h * 0.45f, 0), at + new Vector3(0, h * 0.85f, 0), r * 0.68f, r * 0.32f, 10, HillGrass);
+                MeshKit.Frustum(mb, at + new Vector3(0, h * 0.85f, 0), at + new Vector3(0, h, 0), r * 0.32f, 0f, 10, HillTop);
+            }
+        }
     }
 
-    /// <summary>Low houses and a few blocks of flats from the edge of town out towards the horizon, clear of the roads out and the water.</summary>
-    private void Suburbs(PieceData city, Vector3 centre)
+    private static readonly Color MountainRock = new(0.45f, 0.47f, 0.52f), Snow = new(0.95f, 0.96f, 0.98f),
+        HillWoods = new(0.24f, 0.38f, 0.2f), HillGrass = new(0.34f, 0.5f, 0.26f), HillTop = new(0.4f, 0.55f, 0.3f);
+
+    /// <summary>How far out a lagoon reaches from the edge of its town.</summary>
+    private const float LagoonReach = 1400f;
+
+    /// <summary>The roads out of a city, thinned, as the far layer draws them.</summary>
+    private static List<List<Vector3>> RoadsOut(PieceData city)
     {
-        var rng = new Random(city.seed ^ 0x2f6b1d);
-        var style = CityGen.StyleOf(int.TryParse(city.mapId, out int id) ? id : 0);
-        float inner = (city.bounds.Z - city.bounds.X) / 2 + 40;
         var roads = new List<List<Vector3>>();
         foreach (var portal in city.portals)
         {
             var link = WorldContent.World.Piece(portal.neighbour);
             if (link != null && link.roads.Count > 0) roads.Add(Thin(link.roads[0].points, 60f));
         }
+        return roads;
+    }
+
+    private static bool NearRoads(List<List<Vector3>> roads, Vector3 at, float clear)
+    {
+        foreach (var line in roads)
+            for (int k = 0; k + 1 < line.Count; k++)
+                if (WorldMath.SegmentDistance(at, line[k], line[k + 1], out _) < clear) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// The hills or mountains round a city (foot, radius, height), on the side its look names,
+    /// clear of the roads out and the water; the same for the city and the roads into it.
+    /// </summary>
+    internal static List<(Vector3 at, float r, float h)> Rises(PieceData city, Vector3 centre, out CityGround ground)
+    {
+        var result = new List<(Vector3, float, float)>();
+        ground = CityGround.Flat;
+        if (!int.TryParse(city.mapId, out int id)) return result;
+        (ground, float bearing) = CityLooks.GroundOf(id);
+        if (ground is CityGround.Flat or CityGround.Lagoon) return result;
+        bool alps = ground == CityGround.Mountains;
+        var rng = new Random(city.seed ^ 0x51ab3);
+        var roads = RoadsOut(city);
+        float inner = (city.bounds.Z - city.bounds.X) / 2;
+        int count = alps ? 11 : 7;
+        for (int i = 0; i < count; i++)
+        {
+            float yaw = bearing + (i - (count - 1) / 2f) * (alps ? 7f : 13f) + (float)(rng.NextDouble() * 6 - 3);
+            float dist = alps ? 1500f + (float)rng.NextDouble() * 400f : inner + 380f + (float)rng.NextDouble() * 420f;
+            float r = alps ? 230f + (float)rng.NextDouble() * 140f : 150f + (float)rng.NextDouble() * 110f;
+            float h = alps ? 380f + (float)rng.NextDouble() * 260f : 60f + (float)rng.NextDouble() * 70f;
+            // The middle of the range stands tallest.
+            if (alps && Math.Abs(i - count / 2) <= 1) h *= 1.25f;
+            var at = centre + WorldMath.Dir(yaw) * dist;
+            if (NearRoads(roads, at, r + 40f) || CityGen.InWater(city, at, r) || CityGen.NearLandmark(city, at, r)) continue;
+            result.Add((at, r, h));
+        }
+        return result;
+    }
+
+    /// <summary>Water round the town out to the lagoon's reach; the roads cross it on their own strips.</summary>
+    private void Lagoon(PieceData city)
+    {
+        var b = city.bounds;
+        float m = 20f, reach = LagoonReach;
+        var col = WaterColour;
+        void R(float x0, float z0, float x1, float z1) => MeshKit.Rect(Far(new Vector3((x0 + x1) / 2, 0, (z0 + z1) / 2)), x0, z0, x1, z1, -0.15f, col);
+        R(b.X - reach, b.W + m, b.Z + reach, b.W + reach);
+        R(b.X - reach, b.Y - reach, b.Z + reach, b.Y - m);
+        R(b.X - reach, b.Y - m, b.X - m, b.W + m);
+        R(b.Z + m, b.Y - m, b.Z + reach, b.W + m);
+    }
+
+    /// <summary>Low houses and a few blocks of flats from the edge of town out towards the horizon, clear of the roads out and the water.</summary>
+    private void Suburbs(PieceData city, Vector3 centre, List<(Vector3 at, float r, float h)> rises, float water)
+    {
+        var rng = new Random(city.seed ^ 0x2f6b1d);
+        var style = CityGen.StyleOf(int.TryParse(city.mapId, out int id) ? id : 0);
+        float inner = (city.bounds.Z - city.bounds.X) / 2 + 40;
+        var roads = RoadsOut(city);
         for (int i = 0; i < 520; i++)
         {
             float ang = (float)(rng.NextDouble() * MathF.Tau);
@@ -139,11 +223,11 @@ public sealed partial class PieceGeometry
             var at = centre + new Vector3(MathF.Cos(ang) * dist, 0, MathF.Sin(ang) * dist);
             if (MathF.Abs(at.X - centre.X) < inner && MathF.Abs(at.Z - centre.Z) < inner) continue;
             if (CityGen.InWater(city, at, 20f) || CityGen.NearLandmark(city, at, 10f)) continue;
-            bool nearRoad = false;
-            foreach (var line in roads)
-                for (int k = 0; k + 1 < line.Count && !nearRoad; k++)
-                    if (WorldMath.SegmentDistance(at, line[k], line[k + 1], out _) < 45f) nearRoad = true;
-            if (nearRoad) continue;
+            // No houses out on a lagoon or up inside a hill.
+            if (water > 0 && MathF.Max(MathF.Abs(at.X - centre.X), MathF.Abs(at.Z - centre.Z)) < inner + water) continue;
+            bool onRise = false;
+            foreach (var (foot, r, _) in rises) if (WorldMath.Flat(at - foot).Length() < r) onRise = true;
+            if (onRise || NearRoads(roads, at, 45f)) continue;
             bool flats = rng.NextDouble() < 0.12;
             float w = flats ? 18 + (float)rng.NextDouble() * 14 : 8 + (float)rng.NextDouble() * 6;
             float d = flats ? 12 + (float)rng.NextDouble() * 4 : 8 + (float)rng.NextDouble() * 4;

@@ -211,14 +211,31 @@ public sealed partial class PieceGeometry
     {
         var p = piece;
         var b = p.bounds;
-        // Grass under everything, out past the edge.
+        // Grass under everything, out past the edge; round an island town, the lagoon instead,
+        // the roads out crossing it as causeways.
         const float margin = 260;
+        bool lagoon = int.TryParse(p.mapId, out int cityId) && CityLooks.GroundOf(cityId).ground == CityGround.Lagoon;
+        float island = (b.Z - b.X) / 2 - CityPlan.Approach + 30f;
+        var isle = new Vector2((b.X + b.Z) / 2, (b.Y + b.W) / 2);
+        void Land(float x0, float z0, float x1, float z1, Color col)
+        {
+            if (x1 - x0 < 0.01f || z1 - z0 < 0.01f) return;
+            MeshKit.Rect(Ground(new Vector3((x0 + x1) / 2, 0, (z0 + z1) / 2)), x0, z0, x1, z1, -0.06f, col);
+        }
         for (float x = b.X - margin; x < b.Z + margin; x += 200)
             for (float z = b.Y - margin; z < b.W + margin; z += 200)
             {
                 float x1 = MathF.Min(x + 200, b.Z + margin), z1 = MathF.Min(z + 200, b.W + margin);
-                var at = new Vector3((x + x1) / 2, 0, (z + z1) / 2);
-                MeshKit.Rect(Ground(at), x, z, x1, z1, -0.06f, Vary(Grass, 0.05f));
+                var grass = Vary(Grass, 0.05f);
+                if (!lagoon) { Land(x, z, x1, z1, grass); continue; }
+                float ix0 = MathF.Max(x, isle.X - island), ix1 = MathF.Min(x1, isle.X + island);
+                float iz0 = MathF.Max(z, isle.Y - island), iz1 = MathF.Min(z1, isle.Y + island);
+                if (ix0 >= ix1 || iz0 >= iz1) { Land(x, z, x1, z1, WaterColour); continue; }
+                Land(ix0, iz0, ix1, iz1, grass);
+                Land(x, z, x1, iz0, WaterColour);
+                Land(x, iz1, x1, z1, WaterColour);
+                Land(x, iz0, ix0, iz1, WaterColour);
+                Land(ix1, iz0, x1, iz1, WaterColour);
             }
         var plates = new Dictionary<(int, int), Vector4>();
         foreach (var pl in p.plates)
@@ -845,8 +862,17 @@ public sealed partial class PieceGeometry
         int start = b.shops ? 1 : 0;
         if (b.shops)
         {
-            // Shop windows and an awning at street level.
-            glass.AddQuad(new Vector3(w / 2 - 0.6f, 0.3f, d / 2 + 0.03f), new Vector3(w / 2 - 0.6f, 2.8f, d / 2 + 0.03f), new Vector3(-w / 2 + 0.6f, 2.8f, d / 2 + 0.03f), new Vector3(-w / 2 + 0.6f, 0.3f, d / 2 + 0.03f), Color.Lerp(winCol, Color.black, 0.3f));
+            // Shop windows and an awning at street level: panes between piers of the trim colour,
+            // so the front reads as glass and not as one dark slab close to the camera.
+            float sx0 = -w / 2 + 0.6f, sx1 = w / 2 - 0.6f;
+            int panes = Math.Max(1, (int)MathF.Round((sx1 - sx0) / 2.6f));
+            float pane = (sx1 - sx0) / panes;
+            walls.AddQuad(new Vector3(sx1 + 0.1f, 0.2f, d / 2 + 0.02f), new Vector3(sx1 + 0.1f, 2.9f, d / 2 + 0.02f), new Vector3(sx0 - 0.1f, 2.9f, d / 2 + 0.02f), new Vector3(sx0 - 0.1f, 0.2f, d / 2 + 0.02f), trim);
+            for (int k = 0; k < panes; k++)
+            {
+                float a = sx0 + k * pane + 0.08f, c = sx0 + (k + 1) * pane - 0.08f;
+                glass.AddQuad(new Vector3(c, 0.45f, d / 2 + 0.03f), new Vector3(c, 2.8f, d / 2 + 0.03f), new Vector3(a, 2.8f, d / 2 + 0.03f), new Vector3(a, 0.45f, d / 2 + 0.03f), Color.Lerp(winCol, Color.black, 0.15f));
+            }
             if (rng.NextDouble() < 0.6)
             {
                 Color[] awn = { new(0.65f, 0.12f, 0.1f), new(0.1f, 0.35f, 0.2f), new(0.15f, 0.2f, 0.45f), new(0.8f, 0.55f, 0.1f) };
@@ -867,6 +893,9 @@ public sealed partial class PieceGeometry
                 float hw2 = MathF.Min(0.65f, pitch * 0.3f);
                 glass.AddQuad(new Vector3(x + hw2, y0, d / 2 + 0.04f), new Vector3(x + hw2, y1, d / 2 + 0.04f), new Vector3(x - hw2, y1, d / 2 + 0.04f), new Vector3(x - hw2, y0, d / 2 + 0.04f), winCol);
                 glass.AddQuad(new Vector3(x - hw2, y0, -d / 2 - 0.04f), new Vector3(x - hw2, y1, -d / 2 - 0.04f), new Vector3(x + hw2, y1, -d / 2 - 0.04f), new Vector3(x + hw2, y0, -d / 2 - 0.04f), winCol);
+                // A frame round the street-side pane: seen close from the road, a bare dark quad reads as a hole.
+                float fx = hw2 + 0.1f;
+                walls.AddQuad(new Vector3(x + fx, y0 - 0.1f, d / 2 + 0.02f), new Vector3(x + fx, y1 + 0.1f, d / 2 + 0.02f), new Vector3(x - fx, y1 + 0.1f, d / 2 + 0.02f), new Vector3(x - fx, y0 - 0.1f, d / 2 + 0.02f), trim);
                 if (rng.NextDouble() < share)
                     LitWindow().AddQuad(new Vector3(x + hw2, y0, d / 2 + 0.06f), new Vector3(x + hw2, y1, d / 2 + 0.06f), new Vector3(x - hw2, y1, d / 2 + 0.06f), new Vector3(x - hw2, y0, d / 2 + 0.06f), new Color(1f, 0.85f, 0.55f));
             }
@@ -882,6 +911,8 @@ public sealed partial class PieceGeometry
                 {
                     glass.AddQuad(new Vector3(w / 2 + 0.04f, y0, z - 0.6f), new Vector3(w / 2 + 0.04f, y1, z - 0.6f), new Vector3(w / 2 + 0.04f, y1, z + 0.6f), new Vector3(w / 2 + 0.04f, y0, z + 0.6f), winCol);
                     glass.AddQuad(new Vector3(-w / 2 - 0.04f, y0, z + 0.6f), new Vector3(-w / 2 - 0.04f, y1, z + 0.6f), new Vector3(-w / 2 - 0.04f, y1, z - 0.6f), new Vector3(-w / 2 - 0.04f, y0, z - 0.6f), winCol);
+                    walls.AddQuad(new Vector3(w / 2 + 0.02f, y0 - 0.1f, z - 0.7f), new Vector3(w / 2 + 0.02f, y1 + 0.1f, z - 0.7f), new Vector3(w / 2 + 0.02f, y1 + 0.1f, z + 0.7f), new Vector3(w / 2 + 0.02f, y0 - 0.1f, z + 0.7f), trim);
+                    walls.AddQuad(new Vector3(-w / 2 - 0.02f, y0 - 0.1f, z + 0.7f), new Vector3(-w / 2 - 0.02f, y1 + 0.1f, z + 0.7f), new Vector3(-w / 2 - 0.02f, y1 + 0.1f, z - 0.7f), new Vector3(-w / 2 - 0.02f, y0 - 0.1f, z - 0.7f), trim);
                 }
             }
         // Roof.

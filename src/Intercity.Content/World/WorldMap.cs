@@ -68,8 +68,9 @@ public static class WorldMap
     private static readonly Color Land = new(0.86f, 0.84f, 0.76f);
     private static readonly Color Motorway = new(0.93f, 0.55f, 0.2f);
     private static readonly Color CountryRoad = new(0.98f, 0.96f, 0.9f);
-    private static readonly Color Street = new(0.75f, 0.73f, 0.7f);
-    private static readonly Color Town = new(0.72f, 0.68f, 0.64f);
+    // Light streets on darker blocks, as a paper map draws a town: they must read at a glance.
+    private static readonly Color Street = new(0.96f, 0.95f, 0.92f);
+    private static readonly Color Town = new(0.64f, 0.61f, 0.58f);
 
     public static void BuildOverview(GameObject root, WorldData world)
     {

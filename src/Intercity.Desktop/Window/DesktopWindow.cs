@@ -58,6 +58,7 @@ internal sealed class DesktopWindow : IFrameSurface, IDisposable
         DisplaySettings.Screen = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         ApplyWindowMode(DisplaySettings.GetFullScreen() && !options.SizeGiven, w, h);
         DisplaySettings.Apply = ApplyWindowMode;
+        DisplaySettings.WindowSize = () => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetTargetFPS(options.FixedDt == null ? Platform.targetFrameRate : 0);
 
@@ -139,6 +140,7 @@ internal sealed class DesktopWindow : IFrameSurface, IDisposable
         renderer.Dispose();
         if (!audioUsed) audio?.Dispose();
         DisplaySettings.Apply = null;
+        DisplaySettings.WindowSize = null;
         Raylib.CloseWindow();
     }
 }

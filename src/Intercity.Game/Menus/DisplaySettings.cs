@@ -24,6 +24,7 @@ public static class DisplaySettings
     private sealed class ScreenState : WorldState
     {
         public (int w, int h) size;
+        public Func<(int w, int h)>? window;
         protected override WorldState? ForNewWorld() => Copy();
     }
 
@@ -34,8 +35,28 @@ public static class DisplaySettings
         set => GameWorld.Current.State<ScreenState>().size = value;
     }
 
-    /// <summary>The desktop window, when there is one: (full screen, width, height) to apply now.</summary>
-    public static Action<bool, int, int>? Apply { get; set; }
+    /// <summary>The size the game's window has now, when there is one (the player may have dragged its edges).</summary>
+    public static Func<(int w, int h)>? WindowSize
+    {
+        get => GameWorld.Current.State<ScreenState>().window;
+        set => GameWorld.Current.State<ScreenState>().window = value;
+    }
+
+    private sealed class WindowState : WorldState
+    {
+        public Action<bool, int, int>? apply;
+        protected override WorldState? ForNewWorld() => Copy();
+    }
+
+    /// <summary>
+    /// The desktop window of this world, when there is one: (full screen, width, height) to apply
+    /// now. Kept per world, so a game in another world never resizes this one's window.
+    /// </summary>
+    public static Action<bool, int, int>? Apply
+    {
+        get => GameWorld.Current.State<WindowState>().apply;
+        set => GameWorld.Current.State<WindowState>().apply = value;
+    }
 
     public static bool GetFullScreen() => PlayerPrefs.GetInt(FullScreenKey, 0) == 1;
     public static (int w, int h) GetSize() => (PlayerPrefs.GetInt(WidthKey, DefaultWidth), PlayerPrefs.GetInt(HeightKey, DefaultHeight));
@@ -59,9 +80,13 @@ public static class DisplaySettings
         Apply?.Invoke(full, w, h);
     }
 
-    /// <summary>The window size as the window has it: the stored one, kept inside the screen.</summary>
-    public static (int w, int h) GetShownSize()
+    /// <summary>
+    /// The window size to show: the window's own while it is a window, else (full screen, or no
+    /// window yet) the stored one kept inside the screen.
+    /// </summary>
+    public static (int w, int h) GetShownSize(bool fromWindow = true)
     {
+        if (fromWindow && !GetFullScreen() && WindowSize is { } window) return window();
         var (w, h) = GetSize();
         return Clamp(w, h, Screen.w, Screen.h);
     }
@@ -74,7 +99,7 @@ public static class DisplaySettings
         return fit.Length > 0 ? fit : new[] { Sizes[0] };
     }
 
-    /// <summary>Steps to the next or previous size that fits the screen, from the one the window has.</summary>
+    /// <summary>Steps to the next or previous size that fits the screen, from the one shown (the window's own).</summary>
     public static void StepSize(bool next)
     {
         var sizes = FittingSizes();

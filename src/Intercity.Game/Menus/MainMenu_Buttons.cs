@@ -105,12 +105,12 @@ public class MainMenu_Buttons : Component, IClickHandler
         else if (settings_fullscreen)
         {
             DisplaySettings.ToggleFullScreen();
-            options?.RefreshWindow();
+            options?.RefreshWindow(false);
         }
         else if (settings_windowsize_left || settings_windowsize_right)
         {
             DisplaySettings.StepSize(settings_windowsize_right);
-            options?.RefreshWindow();
+            options?.RefreshWindow(false);
         }
     }
 

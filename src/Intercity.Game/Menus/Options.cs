@@ -43,12 +43,13 @@ public class Options : Component
         for (int i = 0; i < language_buttons.Length; i++) language_buttons[i].color = i == on ? LanguageOn : LanguageOff;
     }
 
-    public void RefreshWindow()
+    /// <param name="fromWindow">false right after a change: the window takes a moment to follow, the stored size is already the new one.</param>
+    public void RefreshWindow(bool fromWindow = true)
     {
         bool full = DisplaySettings.GetFullScreen();
         fullscreen_on?.SetActive(full);
         fullscreen_off?.SetActive(!full);
-        var (w, h) = DisplaySettings.GetShownSize();
+        var (w, h) = DisplaySettings.GetShownSize(fromWindow);
         if (window_size != null) window_size.text = DisplaySettings.Describe(w, h);
     }
 

@@ -72,6 +72,8 @@ public sealed class AI_Car : Component
     private bool blinkOn;
 
     private const float RayLength = 6f;
+    /// <summary>Seconds ahead of a waypoint at which a highway car turns for the next one.</summary>
+    private const float TurnIn = 0.3f;
 
     public override void Awake()
     {
@@ -110,6 +112,8 @@ public sealed class AI_Car : Component
         stoppedFor = StopReason.None;
         blocker = null;
         passing = false;
+        stuckFor = 0f;
+        lastCheckPos = transform.position;
         go = true;
     }
 
@@ -147,6 +151,11 @@ public sealed class AI_Car : Component
         var flat = new Vector3(v.X, 0f, v.Z);
         float speed = flat.Length();
         var dir = speed > 1e-5f ? flat / speed : Vector3.Zero;
+        // Tyres grip: a rolling car goes where it points instead of sliding wide on a bend into
+        // the oncoming lane.
+        var fwd = transform.forward;
+        fwd.Y = 0f;
+        if (speed > 1e-5f && fwd.LengthSquared() > 1e-6f && Vector3.Dot(fwd, dir) > 0f) dir = Vector3.Normalize(fwd);
 
         float e, top;
         if (highway) { top = hw_max_speed; e = MathF.Abs(inputSteer) * 10f; }
@@ -160,6 +169,9 @@ public sealed class AI_Car : Component
         }
         else flat += (dir * 0.0001f - flat) * MathF.Min(1f, dt * 6.5f);
 
+        // At highway speed the turn for the next stretch starts a little before the waypoint, so
+        // the car rounds it instead of running wide past it into the next lane.
+        lane_follower.straight_reach = highway ? MathF.Max(2f, speed * TurnIn) : 2f;
         Navigate();
 
         if (!avoidObs)
@@ -238,17 +250,47 @@ public sealed class AI_Car : Component
     private void Drive() { inputTorque = 1f; stoppedFor = StopReason.None; }
 
     /// <summary>
-    /// Two cars that meet where lanes merge can each see the other and wait for ever. Of two such
-    /// cars, the one that has the other more to its side goes on; a car straight ahead is waited for.
+    /// Cars that meet in a junction or where lanes merge can each wait for the next one round a
+    /// ring (two at a merge, three or four in a junction once the lights have changed under a
+    /// car still crossing) and wait for ever. Of the cars of such a ring, the one that has its
+    /// blocker most to its side goes on; a car straight ahead is waited for.
     /// </summary>
     private bool MayPass()
     {
-        var b = blocker;
-        if (b == null || !b.go || b.blocker != this || b.passing) return false;
-        float mine = MathF.Abs(transform.InverseTransformPoint(b.transform.position).X);
-        float theirs = MathF.Abs(b.transform.InverseTransformPoint(transform.position).X);
-        if (mine != theirs) return mine > theirs;
-        var p = transform.position; var q = b.transform.position;
+        // Follow who waits for whom; only a ring back to this car is a deadlock.
+        var c = blocker;
+        int n = 1;
+        while (c != null && c != this)
+        {
+            if (!c.go || c.passing || c.stoppedFor != StopReason.Obstacle || ++n > MaxRing) return false;
+            c = c.blocker;
+        }
+        if (c == null) return false;
+        // Every car of the ring scores the same ring the same way, so exactly one goes.
+        var best = this;
+        float bestSide = SideShare();
+        for (c = blocker!; c != this; c = c.blocker!)
+        {
+            float side = c.SideShare();
+            if (side > bestSide || (side == bestSide && Before(c, best))) { best = c; bestSide = side; }
+        }
+        return best == this;
+    }
+
+    private const int MaxRing = 6;
+
+    /// <summary>How far to the side the car it waits for stands: 0 straight ahead, 1 square on.</summary>
+    private float SideShare()
+    {
+        if (blocker == null) return 0f;
+        var p = transform.InverseTransformPoint(blocker.transform.position);
+        float len = MathF.Sqrt(p.X * p.X + p.Z * p.Z);
+        return len < 1e-4f ? 0f : MathF.Abs(p.X) / len;
+    }
+
+    private static bool Before(AI_Car a, AI_Car b)
+    {
+        var p = a.transform.position; var q = b.transform.position;
         return p.X != q.X ? p.X < q.X : p.Z < q.Z;
     }
 
@@ -286,9 +328,42 @@ public sealed class AI_Car : Component
         {
             lastTime = now;
             if (Vector3.Distance(player.position, transform.position) > despawn_distance) { KillMe(); return; }
+            if (Wedged()) { if (trafficScript != null) trafficScript.wedgedCars++; KillMe(); return; }
             float hour = trafficScript?.main?.sky_script?.hour ?? 12f;
             Lights(SkyTime.IsNight(hour));
         }
+    }
+
+    /// <summary>Seconds a car may stand where nothing that clears by itself holds it.</summary>
+    public const float WedgedSeconds = 45f;
+    private Vector3 lastCheckPos;
+    private float stuckFor;
+
+    /// <summary>
+    /// A car pressed into another in a junction, or facing a parked coach, would stand there for
+    /// good; after a while it leaves the road, as one that turned off would. A car held by a
+    /// light, a crossing or pedestrians, or queued behind one, always waits.
+    /// </summary>
+    private bool Wedged()
+    {
+        var p = transform.position;
+        bool still = Vector3.DistanceSquared(p, lastCheckPos) < 1f;
+        lastCheckPos = p;
+        if (!still || HeldInQueue()) { stuckFor = 0f; return false; }
+        stuckFor += 3f;
+        return stuckFor >= WedgedSeconds;
+    }
+
+    private bool HeldInQueue()
+    {
+        var c = this;
+        for (int n = 0; n < 32; n++)
+        {
+            if (c.stoppedFor is StopReason.Light or StopReason.Crossing or StopReason.Pedestrians) return true;
+            if (c.stoppedFor != StopReason.Obstacle || c.blocker == null || c.blocker == this || !c.blocker.go) return false;
+            c = c.blocker;
+        }
+        return false;
     }
 
     private void ForwardCheck(float now)

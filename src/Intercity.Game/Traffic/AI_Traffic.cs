@@ -36,6 +36,8 @@ public class AI_Traffic : Component
     /// <summary>The container's direct children in order, read once at start.</summary>
     public readonly List<Transform> waypoints = new();
     public int totalCars;
+    /// <summary>Cars of this lane that left the road because they stood wedged.</summary>
+    public int wedgedCars;
     public int maxCars = 2;
     public float minimumDistance = 200f, maximumDistance = 350f;
     public bool closedTrack = true;

@@ -16,7 +16,7 @@ public class Wipers : Component
     public float speed = 75f;
     public bool returned_wipers = true;
 
-    /// <summary>Angle of each arm about its z axis, degrees.</summary>
+    /// <summary>How far each arm has swept from its rest, degrees: the second 0..90, the first its negative.</summary>
     public float angle0 { get; private set; }
     public float angle1 { get; private set; }
 
@@ -32,8 +32,11 @@ public class Wipers : Component
         }
         angle0 = -angle1;
         angle1 = MathUtil.PingPong(-(Time.time * speed), 90f);
-        SetZ(wipers[0], angle0);
-        SetZ(wipers[1], angle1);
+        // Each arm rests along the bottom of the glass, the first pointing right and the second left;
+        // turning the right-pointing arm positive about z and the left-pointing one negative lifts both
+        // up the glass, where the driver sees them, instead of down through the front panel.
+        SetZ(wipers[0], -angle0);
+        SetZ(wipers[1], -angle1);
     }
 
     private static void SetZ(Transform t, float z)

@@ -71,7 +71,17 @@ public static class DesktopProcess
             UseShellExecute = false,
             WorkingDirectory = workDir,
         };
-        if (window)
+        VirtualDisplay? display = null;
+        if (window && VirtualDisplay.Server != null)
+        {
+            // A display of its own, numbered by the server itself: xvfb-run -a lets two runs started
+            // at once pick the same number, and one game then dies with the other's server.
+            display = new VirtualDisplay();
+            psi.FileName = dotnet;
+            psi.Environment["DISPLAY"] = display.Name;
+            psi.Environment.Remove("XAUTHORITY");
+        }
+        else if (window)
         {
             psi.FileName = XvfbRun!;
             psi.ArgumentList.Add("-a");
@@ -98,7 +108,60 @@ public static class DesktopProcess
                 else psi.Environment[name] = value;
             }
 
-        return Process.Start(psi)!;
+        if (display == null) return Process.Start(psi)!;
+        Process game;
+        try { game = Process.Start(psi)!; }
+        catch { display.Dispose(); throw; }
+        game.EnableRaisingEvents = true;
+        game.Exited += (_, _) => display.Dispose();
+        if (game.HasExited) display.Dispose();
+        return game;
+    }
+
+    /// <summary>An Xvfb server on the first free display number, which it picks and reports itself.</summary>
+    private sealed class VirtualDisplay : IDisposable
+    {
+        public static readonly string? Server = Find("Xvfb");
+
+        private readonly Process server;
+        private int disposed;
+
+        public string Name { get; }
+
+        public VirtualDisplay()
+        {
+            var psi = new ProcessStartInfo(Server!)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" })
+                psi.ArgumentList.Add(a);
+            server = Process.Start(psi)!;
+            server.ErrorDataReceived += (_, _) => { };
+            server.BeginErrorReadLine();
+            // The number comes once the server takes clients.
+            var line = server.StandardOutput.ReadLineAsync();
+            if (!line.Wait(30_000) || !int.TryParse(line.Result?.Trim(), out var number))
+            {
+                Dispose();
+                throw new InvalidOperationException("Xvfb did not report a display");
+            }
+            Name = ":" + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref disposed, 1) != 0) return;
+            try
+            {
+                if (!server.HasExited) server.Kill();
+                server.WaitForExit(10_000);
+            }
+            catch (InvalidOperationException) { }
+            server.Dispose();
+        }
     }
 
     public static string TempDir()

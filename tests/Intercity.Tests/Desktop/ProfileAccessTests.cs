@@ -6,6 +6,7 @@ namespace Intercity.Tests.Desktop;
 
 /// <summary>A profile the game may not write (a read-only folder, another copy of the game) is still the one played.</summary>
 [Collection("Game processes")]
+[System.Runtime.Versioning.SupportedOSPlatform("linux")] // file modes and another user
 public class ProfileAccessTests
 {
     private const string Nobody = "65534";

@@ -36,4 +36,25 @@ public class TwoDrivesTests
         Assert.False(a.Store.TryGetInt("money", out var m) && m == 9000);
         Assert.NotSame(a.Main.minimap!.roads, b.Main.minimap!.roads);
     }
+
+    [Fact]
+    public void A_window_change_in_one_game_never_reaches_the_window_of_another()
+    {
+        using var a = new HeadlessHost();
+        using var b = new HeadlessHost();
+        a.World.Prefs = new MemoryPreferenceStore();
+        b.World.Prefs = new MemoryPreferenceStore();
+        var applied = new List<bool>();
+        a.World.MakeCurrent();
+        DisplaySettings.Apply = (full, _, _) => applied.Add(full);
+
+        b.World.MakeCurrent();
+        Assert.Null(DisplaySettings.Apply);
+        DisplaySettings.ToggleFullScreen();
+        Assert.Empty(applied);
+
+        a.World.MakeCurrent();
+        DisplaySettings.ToggleFullScreen();
+        Assert.Equal(new[] { true }, applied);
+    }
 }

@@ -192,6 +192,42 @@ public class CabTests
         Assert.True(d.Bus.headlight_phase > 0);
         Assert.NotEqual(idle.color, lights.color);
     }
+
+    [Fact]
+    public void From_the_seat_the_wipers_sweep_up_the_outside_of_the_glass_into_view()
+    {
+        using var d = new DriveFixture(() => { Level.SetSetDrivingPopup(1); Level.SetDrivingMode(1); });
+        d.Run(1f);
+        var rig = d.Main.main_camera!;
+        rig.NextCamera();
+        var wipers = d.Bus.wipers!;
+        var root = d.Bus.transform;
+        // The windscreen, in the bus's frame: its bottom edge far forward, its top raked back.
+        var glass = root.FindDeep("body_glass")!;
+        var all = glass.gameObject.GetComponent<MeshRenderer>()!.mesh!.vertices
+            .Select(v => root.InverseTransformPoint(glass.TransformPoint(v))).ToArray();
+        float zMax = all.Max(v => v.Z), xMax = all.Max(v => MathF.Abs(v.X));
+        // The corners of the screen itself, not of the side panes beside it.
+        var screen = all.Where(v => v.Z > zMax - 0.4f && MathF.Abs(v.X) < xMax - 0.02f).ToArray();
+        var (bottom, top) = (screen.MinBy(v => v.Y), screen.MaxBy(v => v.Y));
+        float GlassZ(float y) => bottom.Z + (top.Z - bottom.Z) * (y - bottom.Y) / (top.Y - bottom.Y);
+
+        d.Bus.WiperSwitch();
+        // Each arm's tip, in the bus's frame: arm 0 lies toward +x at rest, arm 1 toward -x.
+        Vector3 Tip(int i) => root.InverseTransformPoint(wipers.wipers[i].TransformPoint(new Vector3(i == 0 ? 0.9f : -0.9f, 0f, 0f)));
+        float pivotY = root.InverseTransformPoint(wipers.wipers[0].position).Y;
+        Assert.True(d.Host.StepUntil(() => wipers.angle1 > 80f, 400), "the wipers never swept");
+        for (int i = 0; i < 2; i++)
+        {
+            var tip = Tip(i);
+            Assert.True(tip.Y > pivotY + 0.6f, $"arm {i} tip at {tip.Y:F2} m, its pivot at {pivotY:F2} m: it swept down, not up the glass");
+            Assert.InRange(tip.Z - GlassZ(tip.Y), 0f, 0.1f);
+            var s = rig.cam!.WorldToScreenPoint(root.TransformPoint(tip));
+            Assert.True(s.Z > 0.3f, $"arm {i} tip behind the driver's eye");
+            Assert.InRange(s.X, 0f, 1280f);
+            Assert.InRange(s.Y, 200f, 720f); // over the dashboard and its panel (counted from the bottom)
+        }
+    }
 }
 
 public class GarageCopyTests

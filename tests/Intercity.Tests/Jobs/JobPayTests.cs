@@ -102,6 +102,22 @@ public class JobPayTests
     }
 
     [Fact]
+    public void The_autopilot_on_a_job_stops_in_the_bay_and_hands_the_bus_back_once_paid()
+    {
+        using var d = ArrivingIn(14, 9000, 300f, 1f);
+        d.Run(1f);
+        var pilot = d.Main.tempVehicle!.AddComponent<Autopilot>(a => a.main = d.Main);
+        Assert.True(pilot.Begin("job"));
+        Assert.True(d.Host.StepUntil(() => d.Main.current_route == null, 60 * 40), "the job was never paid; holding " + pilot.holding);
+        var paidAt = d.Bus.transform.position;
+        // The unloading finishes behind the job-done panel; the bus stays where it stopped.
+        d.Run(12f);
+        Assert.False(pilot.driving);
+        Assert.True(Vector3.Distance(paidAt, d.Bus.transform.position) < 1f, "the bus drove on by itself to " + d.Bus.transform.position);
+        Assert.Equal(0f, d.Main.vController!.gas);
+    }
+
+    [Fact]
     public void Quitting_while_the_passengers_get_off_pays_once_on_the_next_start()
     {
         using var d = ArrivingIn(14, 9000, 300f, 1f, () => Level.SetMoney(100));

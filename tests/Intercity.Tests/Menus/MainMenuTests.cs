@@ -55,7 +55,7 @@ public class MainMenuTests
 
         // The fade ends in the loading screen, which says where the drive starts and brings it up.
         Assert.True(m.Host.StepUntil(() => m.FirstScene == "LoadGameplay", 600), "no loading screen: " + m.FirstScene);
-        Assert.Equal("Driving on in PARIS", m.Text("loading_destination"));
+        Assert.Equal("Next stop: PARIS", m.Text("loading_destination"));
         Assert.True(m.Host.StepUntil(() => m.FirstScene == "Gameplay", 2000), "no drive after the start: " + m.FirstScene);
         m.Host.RunSeconds(0.5f);
         var main = m.Host.World.FindObjectOfType<MainGameplay>()!;
@@ -146,6 +146,11 @@ public class MainMenuTests
         Assert.Equal((1, "5"), (Level.GetSavedOnce(), Level.GetMap()));
         Assert.Contains("BRUXELLES", m.Text("career_summary"));
         Assert.Contains("btn_continue_game", m.Visible());
+        // The steering picked in the drive is the one the settings show.
+        m.Press("btn_settings");
+        Assert.Equal((1, 1), (Level.GetDrivingMode(), Level.GetSetDrivingPopup()));
+        Assert.Equal("BUTTONS", m.Text("steering_buttons"));
+        Assert.False(m.Menu.options!.steering_tilt!.activeSelfFlag);
     }
 
     [Fact]

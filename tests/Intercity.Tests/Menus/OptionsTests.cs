@@ -218,5 +218,10 @@ public class OptionsTests
         Assert.Equal(new[] { "1280 × 720", "1600 × 900", "1280 × 720" }, shown);
         m.Press("btn_settings_windowsize_left");
         Assert.Equal(("1600 × 900", 1600), (o.window_size.displayText, PlayerPrefs.GetInt(DisplaySettings.WidthKey)));
+        // A window the player dragged to another size shows that size when the panel opens again.
+        DisplaySettings.WindowSize = () => (1111, 666);
+        m.Press("btn_back");
+        m.Press("btn_settings");
+        Assert.Equal("1111 × 666", o.window_size.displayText);
     }
 }

@@ -222,6 +222,63 @@ public class DriverTests
     }
 
     [Fact]
+    public void A_fast_car_keeps_to_its_lane_through_a_long_bend()
+    {
+        // A highway lane bending 12 degrees at every waypoint: a car that slid wide on it would
+        // swing into the next lane, or circle a waypoint it ran past.
+        using var rig = new LaneRig(waypoints: 40, spacing: 18f, highway: true);
+        float yaw = 0f;
+        for (int i = 1; i < 40; i++)
+        {
+            if (i > 4) yaw += 12f * MathUtil.Deg2Rad;
+            rig.Wp(i).position = rig.Wp(i - 1).position + new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw)) * 18f;
+        }
+        rig.bus.transform.position = rig.Wp(20).position;
+        var car = rig.Car(0);
+        float widest = 0f, fastest = 0f;
+        for (int steps = 0; car.go && car.currentWaypoint < 38; steps++)
+        {
+            Assert.True(steps < 3000, $"still at waypoint {car.currentWaypoint} after {steps} steps, {widest:0.0} m off the lane");
+            rig.host.Step();
+            fastest = Math.Max(fastest, rig.Speed(car));
+            // Off the lane: the distance to the nearer of the two stretches by the waypoint just reached.
+            int k = Math.Max(2, car.currentWaypoint);
+            widest = Math.Max(widest, Math.Min(Off(k - 1, k), Off(k - 2, k - 1)));
+        }
+        Assert.True(fastest > 20f, $"only {fastest} m/s");
+        Assert.True(widest < 0.6f, $"{widest:0.00} m off the lane at up to {fastest:0} m/s");
+
+        float Off(int from, int to)
+        {
+            var a = rig.Wp(from).position; var seg = rig.Wp(to).position - a; var rel = car.transform.position - a;
+            rel.Y = seg.Y = 0;
+            return (rel - seg * Math.Clamp(Vector3.Dot(rel, seg) / seg.LengthSquared(), 0, 1)).Length();
+        }
+    }
+
+    [Fact]
+    public void A_car_wedged_against_something_leaves_the_road_while_one_at_red_waits()
+    {
+        using var rig = new LaneRig(waypoints: 30);
+        var wall = new GameObject("wall") { layer = AI_Traffic.TrafficLayer };
+        wall.transform.position = new Vector3(0, 1, 100);
+        wall.AddComponent<BoxCollider>(c => c.size = new Vector3(4, 2, 1));
+        var head = Zone("semaforOff", new Vector3(0, 1, 300), new Vector3(3.2f, 3, 10)).AddComponent<SemaforPart>();
+        head.SetRed();
+        rig.bus.transform.position = new Vector3(0, 0, 200);
+        var wedged = rig.Car(0);
+        var atRed = rig.Car(12);
+        rig.Run(30f);
+        Assert.Equal(AI_Car.StopReason.Obstacle, wedged.stoppedFor);
+        Assert.Equal(AI_Car.StopReason.Light, atRed.stoppedFor);
+        rig.Run(AI_Car.WedgedSeconds);
+        Assert.False(wedged.go);
+        Assert.Equal(1, rig.spawner.wedgedCars);
+        Assert.True(atRed.go);
+        Assert.Equal(AI_Car.StopReason.Light, atRed.stoppedFor);
+    }
+
+    [Fact]
     public void A_car_waits_at_red_without_turning_and_goes_as_soon_as_it_turns_green_while_yellow_lets_it_through()
     {
         using var rig = new LaneRig(waypoints: 20);

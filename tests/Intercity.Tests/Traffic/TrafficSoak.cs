@@ -17,7 +17,7 @@ internal sealed class TrafficSoak
     public readonly Pool pool;
     public readonly List<string> faults = new();
     public int mostOut, poolAtWarm = -1, poolAtEnd;
-    public float longestWait;
+    public float longestWait, fastestTown, fastestHighway;
     public int framesWithTrainNear;
     private readonly Dictionary<AI_Car, float> stoppedSince = new();
     private readonly CaleFerata? crossing;
@@ -98,11 +98,12 @@ internal sealed class TrafficSoak
                 if (Overlap(a, b, 0.25f)) faults.Add($"{cars[i].entry} and {cars[j].entry} overlap at {a.transform.position} ({now:0.0} s)");
             }
             float speed = a.GetComponent<Rigidbody>()!.velocity.Length();
+            if (a.highway) fastestHighway = Math.Max(fastestHighway, speed); else fastestTown = Math.Max(fastestTown, speed);
             if (speed > 0.3f || a.stoppedFor == AI_Car.StopReason.Light || a.stoppedFor == AI_Car.StopReason.Crossing) { stoppedSince.Remove(a); continue; }
             if (!stoppedSince.TryGetValue(a, out var since)) stoppedSince[a] = since = now;
             float wait = now - since;
             longestWait = Math.Max(longestWait, wait);
-            if (wait > 60f && InCycle(a)) faults.Add($"{cars[i].entry} gridlocked at {a.transform.position} since {since:0} s");
+            if (wait > 60f && !HeldInQueue(a)) faults.Add($"{cars[i].entry} gridlocked at {a.transform.position} since {since:0} s: {Chain(a)}");
         }
         foreach (var k in stoppedSince.Keys.Where(k => !k.go).ToList()) stoppedSince.Remove(k);
         if (faults.Count > 20) throw new Xunit.Sdk.XunitException(string.Join("\n", faults));
@@ -134,15 +135,41 @@ internal sealed class TrafficSoak
         return (flat - a * Vector3.Dot(flat, a)).Length();
     }
 
-    /// <summary>Following what each car waits for leads back to itself: nobody will ever move.</summary>
-    private static bool InCycle(AI_Car start)
+    private static string Chain(AI_Car start)
     {
-        var c = start.blocker;
-        for (int n = 0; n < 64 && c != null; n++)
+        var sb = new System.Text.StringBuilder();
+        var c = start;
+        for (int n = 0; n < 8 && c != null; n++)
         {
-            if (c == start) return true;
-            if (c.stoppedFor != AI_Car.StopReason.Obstacle) return false;
+            sb.Append($"[{c.GetComponent<PoolItem>()!.entry} {c.trafficScript?.waypointContainer?.name} wp{c.currentWaypoint}={(c.waypoints != null && c.currentWaypoint < c.waypoints.Count ? c.waypoints[c.currentWaypoint].position : default)} prev={(c.waypoints != null && c.currentWaypoint > 0 ? c.waypoints[c.currentWaypoint-1].position : default)} at {c.transform.position} yaw {c.transform.eulerAngles.Y:0} {c.stoppedFor} o{(c.obstacle?1:0)}{(c.obstacleL?1:0)}{(c.obstacleR?1:0)} pass {c.passing}] -> ");
+            if (c.blocker == null)
+            {
+                var near = new List<Collider>();
+                Intercity.Engine.Physics.OverlapSphereNonAlloc(c.transform.position, 7f, near, ~0, QueryTriggerInteraction.Ignore);
+                sb.Append(" near: " + string.Join(", ", near.Select(k => k.gameObject.name + "/" + k.gameObject.layer + "@" + k.transform.position)));
+            }
             c = c.blocker;
+            if (c == start) { sb.Append("self"); break; }
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>
+    /// A car may stand for long only at a red light or a closed crossing, or in the queue behind
+    /// one: following what each car waits for must end at such a car, or at one that moves.
+    /// A loop, something that is not a car, or a lane or pedestrian crossing that never clears is
+    /// a car stuck for good.
+    /// </summary>
+    private bool HeldInQueue(AI_Car start)
+    {
+        var c = start;
+        for (int n = 0; n < 64; n++)
+        {
+            if (c.stoppedFor is AI_Car.StopReason.Light or AI_Car.StopReason.Crossing) return true;
+            if (c != start && !stoppedSince.ContainsKey(c)) return true; // it moves
+            if (c.stoppedFor != AI_Car.StopReason.Obstacle || c.blocker == null) return false;
+            c = c.blocker;
+            if (c == start) return false;
         }
         return false;
     }
@@ -175,5 +202,5 @@ internal sealed class TrafficSoak
     }
 
     public string Report() =>
-        $"most cars out {mostOut} of {LaneLimit}, pool {poolAtWarm} at warm-up, {poolAtEnd} at the end, longest wait {longestWait:0} s, frames with the train near the road {framesWithTrainNear}";
+        $"most cars out {mostOut} of {LaneLimit}, pool {poolAtWarm} at warm-up, {poolAtEnd} at the end, longest wait {longestWait:0} s, fastest {fastestTown * 3.6f:0} km/h in town and {fastestHighway * 3.6f:0} on highway lanes, frames with the train near the road {framesWithTrainNear}, cars that left wedged {d.Main.traffic_scripts.Sum(s => s.wedgedCars)}";
 }

@@ -222,6 +222,22 @@ public class LightsAndAccessoriesTests
     }
 
     [Fact]
+    public void A_mirror_shows_its_picture_unsqueezed_on_its_tall_glass()
+    {
+        using var rig = new BusRig();
+        var v = rig.vehicle;
+        foreach (var cam in new[] { v.RearCamL!, v.RearCamR! })
+        {
+            var mirror = v.mirrors.Single(m => m.interior!.renderTexture == cam.targetTexture);
+            var mesh = mirror.GetComponent<MeshRenderer>()!.mesh!;
+            var size = mesh.boundsMax - mesh.boundsMin;
+            float glass = size.X / size.Y;
+            Assert.True(glass < 1f, "a coach's mirror stands tall");
+            Assert.InRange(cam.aspect / glass, 0.9f, 1.1f);
+        }
+    }
+
+    [Fact]
     public void Free_standing_lamps_blink_and_turn()
     {
         using var host = new HeadlessHost(BusRig.Dt);

@@ -53,6 +53,53 @@ public class CityLookTests
             }
     }
 
+    [Fact]
+    public void Street_lamps_line_the_main_street_on_both_kerbs_and_keep_off_the_roads_out_and_the_lay_bys()
+    {
+        foreach (var p in Cities)
+        {
+            var o = new Vector3((p.bounds.X + p.bounds.Z) / 2, 0, (p.bounds.Y + p.bounds.W) / 2);
+            var lamps = p.props.Where(pr => pr.kind == PropKind.StreetLight).Select(pr => pr.pose.position).ToList();
+            // Ahead of the start, between the station and the garage, and on past the fuel station.
+            var main = lamps.Where(l => MathF.Abs(l.Z - o.Z) < CityGen.Kerb + 1f && MathF.Abs(l.X - o.X) < 300f).ToList();
+            Assert.True(main.Any(l => l.Z > o.Z) && main.Any(l => l.Z < o.Z), p.cityName + "'s main street has lamps on one kerb only");
+            // The garage's lay-by leaves the kerb across the street lit, in the first block a new drive sees.
+            Assert.True(main.Any(l => l.Z > o.Z && l.X > o.X + 100 && l.X < o.X + 200), p.cityName + "'s first block ahead of the start is dark");
+            foreach (var l in lamps)
+            {
+                Assert.False(CityGen.InLayBy(p, l, 0f), p.cityName + ": a lamp stands in a lay-by at " + (l - o));
+                foreach (var road in p.roads.Where(r => r.profile != RoadProfile.Street))
+                    Assert.True(WorldMath.DistanceToRoad(l, road, out _, out _) > road.profile.HalfWidth, p.cityName + ": a lamp stands on " + road.name + " at " + (l - o));
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("3", "Mountains")]
+    [InlineData("16", "Hills")]
+    [InlineData("15", "Hills")]
+    [InlineData("14", "Flat")]
+    public void Hilly_cities_have_hills_on_their_skyline_clear_of_the_roads_in(string id, string ground_)
+    {
+        var expected = Enum.Parse<CityGround>(ground_);
+        var p = WorldGen.World.Piece(id)!;
+        var centre = new Vector3((p.bounds.X + p.bounds.Z) / 2, 0, (p.bounds.Y + p.bounds.W) / 2);
+        var rises = PieceGeometry.Rises(p, centre, out var ground);
+        Assert.Equal(expected, ground);
+        if (expected == CityGround.Flat) { Assert.Empty(rises); return; }
+        Assert.True(rises.Count >= 3, p.cityName + " has " + rises.Count + " hills");
+        float inner = (p.bounds.Z - p.bounds.X) / 2;
+        foreach (var portal in p.portals)
+        {
+            var road = WorldGen.World.Piece(portal.neighbour)!.roads[0];
+            foreach (var (at, r, _) in rises)
+            {
+                Assert.True(WorldMath.DistanceToRoad(at, road, out _, out _) > r + road.profile.HalfWidth, p.cityName + ": a hill stands on the road to " + portal.neighbour);
+                Assert.True(MathF.Max(MathF.Abs(at.X - centre.X), MathF.Abs(at.Z - centre.Z)) > inner + r * 0.5f, p.cityName + ": a hill stands in town");
+            }
+        }
+    }
+
     [Theory]
     [InlineData("lon_par", "14", "22")]
     [InlineData("ams_fra", "8", "0")]
