@@ -155,8 +155,17 @@ public static class MenuScenes
                 s.color = link.country ? new Color(0.55f, 0.5f, 0.4f, 0.6f) : new Color(0.5f, 0.6f, 0.75f, 0.6f);
             });
         }
+        var dots = new List<Btn_City>();
         for (int id = 0; id < places.Length; id++)
-            buttons.Add(MapDot(cities, map.transform, id, places[id]));
+            dots.Add(MapDot(cities, map.transform, id, places[id]));
+        buttons.AddRange(dots);
+        var hoverName = Text("map_city_name", map.transform, 0, 0, 150, 24, null, FontScale.Small, UIStyle.Text);
+        hoverName.gameObject.SetActive(false);
+        map.gameObject.AddComponent<CityMapLabel>(l =>
+        {
+            l.label = hoverName;
+            l.dots = dots.ToArray();
+        });
         cities.cities = buttons.ToArray();
 
         Text("start_city_caption", t, 676, 516, 300, 26, "START CITY", FontScale.Small, Grey);

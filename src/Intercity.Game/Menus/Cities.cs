@@ -73,3 +73,37 @@ public class Btn_City : Component, IPressHandler
         img_on?.SetActive(false);
     }
 }
+
+/// <summary>On the city map, the name of the city under the pointer (or the pad's focus), beside its dot.</summary>
+public class CityMapLabel : Component
+{
+    public Label? label;
+    /// <summary>The map's dots, each on its own button.</summary>
+    public Btn_City[] dots = Array.Empty<Btn_City>();
+    private static readonly string[] upper = Cities.Names.Select(n => n.ToUpperInvariant()).ToArray();
+    private Btn_City? shown;
+
+    public override void Update()
+    {
+        if (label == null) return;
+        var focus = world.UI.hoveredObject;
+        Btn_City? dot = null;
+        if (focus != null)
+            foreach (var d in dots)
+                if (d.gameObject == focus) { dot = d; break; }
+        if (dot == shown) return;
+        shown = dot;
+        label.gameObject.SetActive(dot != null);
+        if (dot == null || dot.id < 0 || dot.id >= upper.Length) return;
+        label.text = upper[dot.id];
+        var d0 = dot.GetComponent<Widget>()!;
+        var (at, size) = (d0.position, d0.size);
+        // Right of the dot, or left of it near the map's right edge.
+        float mapWidth = GetComponent<Widget>()?.size.X ?? float.MaxValue;
+        float w = label.size.X, x = at.X + size.X + 4;
+        bool left = x + w > mapWidth;
+        if (left) x = at.X - 4 - w;
+        label.SetRect(x, at.Y + size.Y * 0.5f - 12, w, 24);
+        label.alignment = left ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft;
+    }
+}

@@ -21,6 +21,9 @@ public class LoadingScreen : Component
     public override void Start()
     {
         Time.timeScale = 1f;
+        // The scene left behind (the menu, or a whole drive on the way back) is garbage now: a
+        // background collection frees it while the bar fills, not in the middle of the next drive.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
         // The loading screen outlives its own scene so the bar can follow the build to the end.
         GameObject.DontDestroyOnLoad(transform.root.gameObject);
         bool drive = Level.loadGame == 1;

@@ -303,4 +303,19 @@ public class CityPictureTests
             seen[signature] = id;
         }
     }
+
+    [Fact]
+    public void The_map_names_the_city_under_the_pointer()
+    {
+        using var m = new MenuFixture();
+        m.Press("btn_new_game");
+        var world = m.Host.World;
+        world.MakeCurrent();
+        world.UI.hoveredObject = world.Find("map_city_14");
+        m.Host.RunSeconds(0.1f);
+        Assert.Equal("PARIS", m.Text("map_city_name"));
+        world.UI.hoveredObject = world.Find("btn_back");
+        m.Host.RunSeconds(0.1f);
+        Assert.False(world.Find("city_map")!.GetComponent<CityMapLabel>()!.label!.gameObject.activeSelfFlag);
+    }
 }
