@@ -18,6 +18,8 @@ public static class Program
     public static int Main(string[] args)
     {
         var verb = args.Length > 0 ? args[0] : "frame";
+        // Finding garbage: the game's log (with the probe's findings after each run) comes to the console.
+        if (Environment.GetEnvironmentVariable("INTERCITY_ALLOC_PROBE") == "1") Intercity.Engine.Log.Sink = Console.WriteLine;
         switch (verb)
         {
             case "frame":

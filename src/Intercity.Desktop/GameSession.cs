@@ -45,6 +45,8 @@ internal sealed class GameSession : IDisposable
     public int FramesRun { get; private set; }
     public long SteadyBytes { get; private set; }
     public int SteadyFrames { get; private set; }
+    /// <summary>Steady frames that allocated anything at all.</summary>
+    public int FramesThatAllocated { get; private set; }
     public readonly List<string> Failures = new();
 
     /// <summary>Where the steady frames' time went, pass by pass.</summary>
@@ -77,6 +79,7 @@ internal sealed class GameSession : IDisposable
         this.options = options;
         script = inputScript != null ? new ScriptPlayer(inputScript) : null;
         Host = new HeadlessHost(options.FixedDt ?? 1f / 60f);
+        if (Environment.GetEnvironmentVariable("INTERCITY_ALLOC_PROBE") == "1") World.AllocationProbe = new AllocationProbe();
     }
 
     /// <summary>
@@ -133,9 +136,20 @@ internal sealed class GameSession : IDisposable
         }
         SaveOnExit();
         if (script != null) Failures.AddRange(script.Failures);
-        Log.Info($"Frames: {FramesRun}; steady-state allocation: {SteadyBytes} bytes in {SteadyFrames} frames; median frame {MedianFrameMs:F2} ms");
+        Log.Info($"Frames: {FramesRun}; steady-state allocation: {SteadyBytes} bytes in {SteadyFrames} frames ({FramesThatAllocated} allocated); median frame {MedianFrameMs:F2} ms");
+        if (World.AllocationProbe is AllocationProbe probe) ReportProbe(probe);
         if (code != 0 || Failures.Count > 0) return 3;
         return 0;
+    }
+
+    /// <summary>What the steady frames allocated, by source: the frame's callbacks and phases, then the drawing passes.</summary>
+    private void ReportProbe(AllocationProbe probe)
+    {
+        foreach (var e in probe.Worst().Take(30))
+            Log.Info($"Allocation probe: {e.name}: {e.bytes} bytes in {e.frames} steady frames");
+        for (int i = 0; i < FramePasses.Count; i++)
+            if (Passes.MeanBytes((FramePass)i) > 0)
+                Log.Info($"Allocation probe: pass {(FramePass)i}: {Passes.MeanBytes((FramePass)i):F1} bytes a steady frame");
     }
 
     private bool saved;
@@ -165,6 +179,7 @@ internal sealed class GameSession : IDisposable
             Passes.Mark();
             long before = GC.GetAllocatedBytesForCurrentThread();
             int scenesBefore = World.LoadedScenes.Count;
+            bool loadingBefore = World.IsLoadingScenes;
             var firstScene = scenesBefore > 0 ? World.LoadedScenes[0] : null;
 
             float dt = fixedDt;
@@ -218,7 +233,9 @@ internal sealed class GameSession : IDisposable
             bool sceneChanged = World.LoadedScenes.Count != scenesBefore
                 || (World.LoadedScenes.Count > 0 ? World.LoadedScenes[0] : null) != firstScene;
             double ms = LastFrameMs = frameClock.Elapsed.TotalMilliseconds;
-            bool steady = FramesRun > WarmupFrames && outputs.Count == 0 && !sceneChanged && !last;
+            // A frame that builds a scene (the loading screen's) or swaps one is content work, not the steady loop.
+            bool steady = FramesRun > WarmupFrames && outputs.Count == 0 && !sceneChanged && !last
+                && !loadingBefore && !World.IsLoadingScenes;
             if (steady)
             {
                 SteadyBytes += spent;
@@ -226,6 +243,8 @@ internal sealed class GameSession : IDisposable
                 frameMs[frameMsCount++ % frameMs.Length] = ms;
             }
             Passes.EndFrame(steady);
+            World.AllocationProbe?.EndFrame(steady);
+            if (steady && spent > 0) FramesThatAllocated++;
             AfterFrame?.Invoke(FramesRun);
             if (last) break;
         }

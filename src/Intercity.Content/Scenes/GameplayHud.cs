@@ -314,7 +314,7 @@ public static class GameplayHud
         main.Panel_ControllerMapping = Message(hud, root, "Panel_ControllerMapping", "GAMEPAD",
             "Triggers: throttle and brake. Stick: steer. RB / LB: gears. Y: camera. X: lights. Start: pause. Press RB to drive.");
         main.Panel_DrivingMode = Message(hud, root, "Panel_DrivingMode", "HOW DO YOU DRIVE?",
-            "Pick the steering you like; the options can change it later.",
+            "Pick the steering you like; the options can change it later. REAL adds a clutch and gears by hand. W, S, A and D drive in every mode.",
             ("options_tilt", "TILT"), ("options_buttons", "BUTTONS"), ("options_wheels", "WHEEL"), ("options_realmode", "REAL"));
         main.Panel_OutOfFuel = Message(hud, root, "Panel_OutOfFuel", "OUT OF FUEL",
             "The tank is empty. An emergency refuel costs 2,500 €.", ("refill_emergecy", "REFUEL"), ("close_info_panel", "CLOSE"));

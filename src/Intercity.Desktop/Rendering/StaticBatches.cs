@@ -5,14 +5,20 @@ using Material = Intercity.Engine.Material;
 namespace Intercity.Desktop.Rendering;
 
 /// <summary>
-/// Static renderers merged into one mesh per material, layer and 250 m ground cell: draw calls
-/// are what software GL pays for. Vertices are stored relative to their cell's centre, so the
-/// merged meshes stay exact far from the origin. Rebuilt whenever the set of static renderers
-/// changes.
+/// Static renderers merged into one mesh per material, layer and ground cell: draw calls are
+/// what software GL pays for, and triangles it cannot see it pays for too. A block's mesh is
+/// cut along the cells, each triangle going to the cell its middle lies in, so the frustum and
+/// the draw distances drop the half of a block behind the camera or past the far plane instead
+/// of drawing it whole. Vertices are stored relative to their cell's centre, so the merged
+/// meshes stay exact far from the origin. Rebuilt whenever the set of static renderers changes.
 /// </summary>
 internal sealed class StaticBatches
 {
-    public const float CellSize = 250f;
+    /// <summary>
+    /// Side of a ground cell in metres: small enough that culling by cells follows the far
+    /// plane of the lowest level (110 m), large enough to keep a city to a few hundred draws.
+    /// </summary>
+    public const float CellSize = 50f;
 
     public sealed class Batch
     {
@@ -27,9 +33,17 @@ internal sealed class StaticBatches
     public readonly List<Batch> batches = new();
     private int builtVersion = -1;
     private int builtCount = -1;
-    private readonly Dictionary<(Material, int, int, int), List<MeshRenderer>> groups = new();
-    private readonly List<Vertex> verts = new();
-    private readonly List<ushort> idx = new();
+
+    /// <summary>A cell's mesh being filled: its vertices relative to the cell centre.</summary>
+    private sealed class Cell
+    {
+        public (Material, int, int, int) key;
+        public Vector3 origin;
+        public readonly List<Vertex> verts = new();
+        public readonly List<ushort> idx = new();
+    }
+
+    private readonly Dictionary<(Material, int, int, int), Cell> cells = new();
 
     /// <summary>Rebuilds the batches when static renderers came or went since the last frame.</summary>
     public void Sync(RenderRegistry registry, MeshUploader uploader)
@@ -48,96 +62,115 @@ internal sealed class StaticBatches
     {
         foreach (var b in batches) MeshUploader.Free(b.mesh);
         batches.Clear();
-        groups.Clear();
+        cells.Clear();
         foreach (var r in registry.renderers)
         {
             if (!r.isStatic || !r.visible || r.mesh == null || r.material == null || r.mesh.vertices.Length == 0) continue;
-            var m = r.transform.localToWorldMatrix;
-            var mesh = r.mesh;
-            if (mesh.boundsMin == mesh.boundsMax) mesh.RecalculateBounds();
-            var c = Vector3.Transform((mesh.boundsMin + mesh.boundsMax) * 0.5f, m);
-            var key = (r.material, r.gameObject.layer, (int)MathF.Floor(c.X / CellSize), (int)MathF.Floor(c.Z / CellSize));
-            if (!groups.TryGetValue(key, out var g)) groups[key] = g = new List<MeshRenderer>();
-            g.Add(r);
+            Append(r, uploader);
         }
-        foreach (var (key, members) in groups)
-        {
-            var origin = new Vector3((key.Item3 + 0.5f) * CellSize, 0, (key.Item4 + 0.5f) * CellSize);
-            verts.Clear();
-            idx.Clear();
-            foreach (var r in members)
-            {
-                var mesh = r.mesh!;
-                if (mesh.vertices.Length > MeshUploader.MaxVertices) { AppendLarge(key, origin, r, uploader); continue; }
-                if (verts.Count + mesh.vertices.Length > MeshUploader.MaxVertices) Flush(key, origin, uploader);
-                Append(r, origin);
-            }
-            Flush(key, origin, uploader);
-        }
+        foreach (var cell in cells.Values)
+            if (cell.idx.Count > 0) Flush(cell, uploader);
+        cells.Clear();
     }
 
-    /// <summary>Adds a renderer's triangles with its transform baked in, relative to the cell centre.</summary>
-    private void Append(MeshRenderer r, Vector3 origin)
+    // Scratch for one renderer: its vertices turned (not yet moved), and each triangle's cell.
+    private Vector3[] turned = new Vector3[256], turnedNormals = new Vector3[256];
+    private int[] remap = new int[256], remapStamp = new int[256];
+    private int stamp;
+    private long[] triCell = new long[256];
+    private int[] triOrder = new int[256];
+
+    /// <summary>Adds a renderer's triangles with its transform baked in, each to the cell its middle lies in.</summary>
+    private void Append(MeshRenderer r, MeshUploader uploader)
     {
         var mesh = r.mesh!;
         var m = r.transform.localToWorldMatrix;
-        var offset = m.Translation - origin;
+        var t = m.Translation;
         var rs = m;
         rs.Translation = Vector3.Zero;
         Matrix4x4.Invert(rs, out var inv);
         var normalMatrix = Matrix4x4.Transpose(inv);
-        bool hasN = mesh.normals.Length == mesh.vertices.Length;
-        bool hasUv = mesh.uv.Length == mesh.vertices.Length;
-        bool hasC = mesh.colors.Length == mesh.vertices.Length;
-        int baseIndex = verts.Count;
-        for (int i = 0; i < mesh.vertices.Length; i++)
+        int n = mesh.vertices.Length;
+        bool hasN = mesh.normals.Length == n;
+        bool hasUv = mesh.uv.Length == n;
+        bool hasC = mesh.colors.Length == n;
+        if (turned.Length < n)
         {
-            var n = hasN ? Vector3.TransformNormal(mesh.normals[i], normalMatrix) : Vector3.UnitY;
-            verts.Add(new Vertex
-            {
-                position = Vector3.Transform(mesh.vertices[i], rs) + offset,
-                normal = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY,
-                uv = hasUv ? mesh.uv[i] : Vector2.Zero,
-                color = hasC ? Vertex.Pack(mesh.colors[i]) : 0xFFFFFFFFu,
-            });
+            turned = new Vector3[n * 2];
+            turnedNormals = new Vector3[n * 2];
+            remap = new int[n * 2];
+            remapStamp = new int[n * 2];
         }
+        for (int i = 0; i < n; i++)
+        {
+            turned[i] = Vector3.Transform(mesh.vertices[i], rs);
+            var nn = hasN ? Vector3.TransformNormal(mesh.normals[i], normalMatrix) : Vector3.UnitY;
+            turnedNormals[i] = nn.LengthSquared() > 0 ? Vector3.Normalize(nn) : Vector3.UnitY;
+        }
+
         var tris = mesh.triangles;
-        for (int i = 0; i + 2 < tris.Length; i += 3)
+        int triCount = tris.Length / 3;
+        if (triCell.Length < triCount)
         {
-            int a = tris[i], b = tris[i + 1], c = tris[i + 2];
-            int n = mesh.vertices.Length;
+            triCell = new long[triCount * 2];
+            triOrder = new int[triCount * 2];
+        }
+        int kept = 0;
+        for (int k = 0; k < triCount; k++)
+        {
+            int a = tris[k * 3], b = tris[k * 3 + 1], c = tris[k * 3 + 2];
             if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) continue;
-            idx.Add((ushort)(baseIndex + a));
-            idx.Add((ushort)(baseIndex + b));
-            idx.Add((ushort)(baseIndex + c));
+            var mid = (turned[a] + turned[b] + turned[c]) * (1f / 3f) + t;
+            long cx = (long)MathF.Floor(mid.X / CellSize), cz = (long)MathF.Floor(mid.Z / CellSize);
+            triCell[kept] = (cx << 32) ^ (cz & 0xFFFFFFFFL);
+            triOrder[kept] = k;
+            kept++;
+        }
+        // Triangles of one cell together, in their own order, so each cell is walked once.
+        Array.Sort(triCell, triOrder, 0, kept);
+
+        int run = 0;
+        while (run < kept)
+        {
+            long cellId = triCell[run];
+            int cx = (int)(cellId >> 32), cz = (int)(cellId & 0xFFFFFFFFL);
+            var key = (r.material!, r.gameObject.layer, cx, cz);
+            if (!cells.TryGetValue(key, out var cell))
+                cells[key] = cell = new Cell { key = key, origin = new Vector3((cx + 0.5f) * CellSize, 0, (cz + 0.5f) * CellSize) };
+            var offset = t - cell.origin;
+            stamp++;
+            for (; run < kept && triCell[run] == cellId; run++)
+            {
+                int k = triOrder[run];
+                if (cell.verts.Count + 3 > MeshUploader.MaxVertices) { Flush(cell, uploader); stamp++; }
+                for (int j = 0; j < 3; j++)
+                {
+                    int v = tris[k * 3 + j];
+                    if (remapStamp[v] != stamp)
+                    {
+                        remapStamp[v] = stamp;
+                        remap[v] = cell.verts.Count;
+                        cell.verts.Add(new Vertex
+                        {
+                            position = turned[v] + offset,
+                            normal = turnedNormals[v],
+                            uv = hasUv ? mesh.uv[v] : Vector2.Zero,
+                            color = hasC ? Vertex.Pack(mesh.colors[v]) : 0xFFFFFFFFu,
+                        });
+                    }
+                    cell.idx.Add((ushort)remap[v]);
+                }
+            }
         }
     }
 
-    /// <summary>A static mesh too big for one part: baked on its own and split by the uploader.</summary>
-    private void AppendLarge((Material, int, int, int) key, Vector3 origin, MeshRenderer r, MeshUploader uploader)
+    /// <summary>Uploads what a cell holds as one batch and empties it for the next.</summary>
+    private void Flush(Cell cell, MeshUploader uploader)
     {
-        var mesh = r.mesh!;
-        var m = r.transform.localToWorldMatrix;
-        var offset = m.Translation - origin;
-        var rs = m;
-        rs.Translation = Vector3.Zero;
-        var pos = new Vector3[mesh.vertices.Length];
-        for (int i = 0; i < pos.Length; i++) pos[i] = Vector3.Transform(mesh.vertices[i], rs) + offset;
-        Matrix4x4.Invert(rs, out var inv);
-        var nm = Matrix4x4.Transpose(inv);
-        var nor = new Vector3[mesh.normals.Length];
-        for (int i = 0; i < nor.Length; i++) nor[i] = Vector3.Normalize(Vector3.TransformNormal(mesh.normals[i], nm));
-        var b = NewBatch(key, origin);
-        uploader.Upload(b.mesh, pos, nor, mesh.uv, mesh.colors, mesh.triangles);
-        b.min = b.mesh.boundsMin;
-        b.max = b.mesh.boundsMax;
-        if (b.mesh.IsEmpty) batches.Remove(b);
-    }
-
-    private void Flush((Material, int, int, int) key, Vector3 origin, MeshUploader uploader)
-    {
+        var verts = cell.verts;
+        var idx = cell.idx;
         if (idx.Count == 0) { verts.Clear(); return; }
-        var b = NewBatch(key, origin);
+        var b = NewBatch(cell.key, cell.origin);
         var mn = new Vector3(float.MaxValue);
         var mx = new Vector3(float.MinValue);
         foreach (var v in verts) { mn = Vector3.Min(mn, v.position); mx = Vector3.Max(mx, v.position); }

@@ -38,6 +38,8 @@ public sealed class Pool
     private readonly Dictionary<string, Prefab?> prefabs = new();
     private readonly List<PoolItem> spawned = new();
     public int CountAll { get; private set; }
+    /// <summary>Instances taken out or given back so far.</summary>
+    public int Moves { get; private set; }
 
     internal Pool(string name, string prefix) { this.name = name; this.prefix = prefix; }
 
@@ -67,6 +69,7 @@ public sealed class Pool
             item.gameObject.SetActive(true);
             item.spawned = true;
             spawned.Add(item);
+            Moves++;
             return item.gameObject;
         }
         if (!prefabs.TryGetValue(entry, out var prefab))
@@ -90,6 +93,7 @@ public sealed class Pool
         made.spawned = true;
         CountAll++;
         spawned.Add(made);
+        Moves++;
         return go;
     }
 
@@ -100,6 +104,7 @@ public sealed class Pool
         if (item == null || item.pool != this || !item.spawned) return;
         item.spawned = false;
         spawned.Remove(item);
+        Moves++;
         if (go.IsDestroyed) { CountAll--; return; }
         go.SetActive(false);
         idle[item.entry].Push(item);

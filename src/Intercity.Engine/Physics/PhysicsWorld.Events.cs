@@ -166,6 +166,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void QueueTriggerSide(EventKind kind, Collider self, Rigidbody? selfRb, Collider other)
     {
+        ContactEvents++;
         if (selfRb == null || selfRb.gameObject != self.gameObject)
             events.Add(new PendingEvent { kind = kind, target = self.gameObject, other = other });
         if (selfRb == null) return;
@@ -365,8 +366,15 @@ public sealed partial class PhysicsWorld
         snaps.Clear();
     }
 
+    /// <summary>
+    /// Collisions begun and trigger volumes entered or left so far: each is an event (a bump, a
+    /// point driven into) whose handlers may allocate, unlike the steady frames between them.
+    /// </summary>
+    public int ContactEvents { get; private set; }
+
     private void QueueCollision(PhysicsBody a, PhysicsBody b, Collider ca, Collider cb, int snapStart, int snapCount, int substeps, Vector3 approach)
     {
+        ContactEvents++;
         events.Add(new PendingEvent { kind = EventKind.Collision, target = a.Owner, collision = MakeCollision(a, ca, b, cb, snapStart, snapCount, substeps, towardA: true, approach) });
         events.Add(new PendingEvent { kind = EventKind.Collision, target = b.Owner, collision = MakeCollision(b, cb, a, ca, snapStart, snapCount, substeps, towardA: false, -approach) });
     }

@@ -24,7 +24,10 @@ public sealed partial class PhysicsWorld
     {
         if (disposed || !float.IsFinite(fixedDt) || fixedDt <= 0f) return;
         if (jw == null && !pending) return; // nothing physical in this world yet
+        var probe = world.AllocationProbe;
+        long at = probe != null ? AllocationProbe.Now : 0;
         ApplyPending();
+        if (probe != null) { probe.Charge(null, "physics: bodies added or changed", at); at = AllocationProbe.Now; }
 
         int n = Math.Max(1, (int)MathF.Ceiling(fixedDt / MathF.Max(1e-4f, maxSubstep) - 1e-3f));
         float h = fixedDt / n;
@@ -67,10 +70,14 @@ public sealed partial class PhysicsWorld
         ClearForces();
         ApplyHookChanges();
         CheckJointBreaks(h);
+        if (probe != null) { probe.Charge(null, "physics: solver", at); at = AllocationProbe.Now; }
         DetectCollisions(n);
+        if (probe != null) { probe.Charge(null, "physics: collisions", at); at = AllocationProbe.Now; }
         DetectTriggers();
+        if (probe != null) { probe.Charge(null, "physics: triggers", at); at = AllocationProbe.Now; }
         stepCount++;
         DeliverEvents();
+        probe?.Charge(null, "physics: trigger and collision handlers", at);
     }
 
     // ---------------------------------------------------------------- floating origin

@@ -57,6 +57,12 @@ public sealed partial class GameWorld : IDisposable
     public int frameCount { get; private set; }
     public bool quitRequested { get; private set; }
 
+    /// <summary>When set, the frame charges what each callback and phase allocates (finding garbage only).</summary>
+    public AllocationProbe? AllocationProbe;
+
+    /// <summary>A scene is being built or replaced, over this frame and the next ones.</summary>
+    public bool IsLoadingScenes => loads.Count > 0 || wholeLoad != null;
+
     public GameWorld()
     {
         InheritFrom(current);
@@ -114,6 +120,8 @@ public sealed partial class GameWorld : IDisposable
     {
         var previous = current;
         current = this;
+        var probe = AllocationProbe;
+        long at = probe != null ? AllocationProbe.Now : 0;
         try
         {
             Clock.BeginFrame(unscaledDelta);
@@ -121,6 +129,7 @@ public sealed partial class GameWorld : IDisposable
             Flush();
             UI.ProcessInput();
             Flush();
+            if (probe != null) { probe.Charge(null, "input and UI events", at); at = AllocationProbe.Now; }
 
             while (Clock.TakeFixedStep())
             {
@@ -129,42 +138,58 @@ public sealed partial class GameWorld : IDisposable
                 {
                     var c = fixedList[i];
                     if (!c.rtEnabled || !c.rtStarted) continue;
+                    if (probe != null) at = AllocationProbe.Now;
                     try { c.FixedUpdate(); }
                     catch (Exception e) { ReportTick(c, "FixedUpdate", e); }
+                    probe?.Charge(c.GetType(), "FixedUpdate", at);
                 }
+                if (probe != null) at = AllocationProbe.Now;
                 Physics.Step(Clock.fixedDeltaTime);
                 Clock.inFixedStep = false;
                 Flush();
+                probe?.Charge(null, "physics step", at);
             }
 
             for (int i = 0; i < updateList.Count; i++)
             {
                 var c = updateList[i];
                 if (!c.rtEnabled || !c.rtStarted) continue;
+                if (probe != null) at = AllocationProbe.Now;
                 try { c.Update(); }
                 catch (Exception e) { ReportTick(c, "Update", e); }
+                probe?.Charge(c.GetType(), "Update", at);
             }
+            if (probe != null) at = AllocationProbe.Now;
             Flush();
 
-            Routines.Resume(Clock);
+            Routines.Resume(Clock, probe);
             Flush();
 
             UI.Animate(Clock.deltaTime, Clock.unscaledDeltaTime);
             Flush();
+            if (probe != null) { probe.Charge(null, "UI animations", at); }
 
             for (int i = 0; i < lateList.Count; i++)
             {
                 var c = lateList[i];
                 if (!c.rtEnabled || !c.rtStarted) continue;
+                if (probe != null) at = AllocationProbe.Now;
                 try { c.LateUpdate(); }
                 catch (Exception e) { ReportTick(c, "LateUpdate", e); }
+                probe?.Charge(c.GetType(), "LateUpdate", at);
             }
+            if (probe != null) at = AllocationProbe.Now;
             Flush();
 
+            probe?.Charge(null, "objects started and destroyed after LateUpdate", at);
+            if (probe != null) at = AllocationProbe.Now;
             Audio.Update();
             Input.EndFrame();
+            probe?.Charge(null, "audio and input", at);
+            if (probe != null) at = AllocationProbe.Now;
             AdvanceSceneLoads();
             Flush();
+            probe?.Charge(null, "scene loads", at);
             frameCount++;
         }
         finally
@@ -202,18 +227,34 @@ public sealed partial class GameWorld : IDisposable
         pendingAdd.Clear();
     }
 
+    private readonly List<Component> startBatch = new();
+    private bool runningStarts;
+
     private void RunStarts()
     {
-        // Start may enable more components; those run in the next pass of Flush.
-        var batch = pendingStart.ToArray();
+        // Start may enable more components; those run in the next pass of Flush. A Start that
+        // loads a scene flushes again inside this one, and gets a batch of its own.
+        var batch = runningStarts ? new List<Component>() : startBatch;
+        batch.AddRange(pendingStart);
         pendingStart.Clear();
-        foreach (var c in batch)
+        bool outer = !runningStarts;
+        runningStarts = true;
+        try
         {
-            if (c.rtStarted || c.rtDestroyed) continue;
-            if (!c.rtEnabled) { c.rtStartQueued = false; continue; }
-            c.rtStarted = true;
-            try { c.Start(); }
-            catch (Exception e) { Report(c, "Start", e); }
+            for (int i = 0; i < batch.Count; i++)
+            {
+                var c = batch[i];
+                if (c.rtStarted || c.rtDestroyed) continue;
+                if (!c.rtEnabled) { c.rtStartQueued = false; continue; }
+                c.rtStarted = true;
+                try { c.Start(); }
+                catch (Exception e) { Report(c, "Start", e); }
+            }
+        }
+        finally
+        {
+            batch.Clear();
+            if (outer) runningStarts = false;
         }
     }
 

@@ -68,7 +68,7 @@ public sealed class RoutineRunner
         foreach (var r in added) if (r.owner == owner) r.isRunning = false;
     }
 
-    internal void Resume(GameClock clock)
+    internal void Resume(GameClock clock, AllocationProbe? probe = null)
     {
         running.AddRange(added);
         added.Clear();
@@ -93,7 +93,11 @@ public sealed class RoutineRunner
                 if (r.waitRoutine.isRunning) continue;
                 r.waitRoutine = null;
             }
+            long at = probe != null ? AllocationProbe.Now : 0;
+            var body = probe != null && r.stack.Count > 0 ? r.stack.Peek() : null;
             Step(r, clock);
+            // Charged to the routine's body, whose type names the method that yields.
+            probe?.Charge(body?.GetType(), "routine", at);
         }
         running.RemoveAll(r => !r.isRunning);
     }

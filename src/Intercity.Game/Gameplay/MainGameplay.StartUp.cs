@@ -366,11 +366,13 @@ public partial class MainGameplay
     /// <summary>The station builds its three job lists and places its waiting passengers (the job board's work).</summary>
     partial void GenerateRoutesAt(BusStation station);
 
+    // Blocks are culled cell by cell, so trees and street furniture end where these say; the
+    // upper levels keep them as far as a street's end can be seen.
     private static readonly float[,] cityRanges =
     {
         { 110, 100, 100, 90, 70, 110 },
-        { 140, 130, 125, 90, 70, 140 },
-        { 180, 180, 160, 100, 70, 180 },
+        { 140, 130, 125, 120, 90, 140 },
+        { 180, 180, 160, 150, 110, 180 },
     };
 
     private static readonly float[,] openRoadRanges =
