@@ -1158,7 +1158,11 @@ public sealed partial class PieceGeometry
             case "point_service":
             {
                 var g = p + back * (city ? 10f : 12f);
-                Building(new BuildingData { position = g, width = 22, depth = 14, yaw = yaw, floors = 2, wall = new Color(0.55f, 0.6f, 0.66f), roof = new Color(0.3f, 0.3f, 0.32f), style = BuildingStyle.Shed });
+                // In town the workshop takes the region's colours from its station.
+                var look = city ? piece.stationLook : null;
+                var shedWall = new Color(0.55f, 0.6f, 0.66f);
+                if (look != null) shedWall = Color.Lerp(look.hall, shedWall, 0.35f);
+                Building(new BuildingData { position = g, width = 22, depth = 14, yaw = yaw, floors = 2, wall = shedWall, roof = look?.roof ?? new Color(0.3f, 0.3f, 0.32f), style = BuildingStyle.Shed });
                 // Workshop doors facing the bay.
                 var front = g - back * 7.05f;
                 MeshKit.Box(walls, front + new Vector3(0, 2.2f, 0) + along * 4, new Vector3(6.2f, 4.4f, 0.12f), yaw, new Color(0.2f, 0.22f, 0.25f));
