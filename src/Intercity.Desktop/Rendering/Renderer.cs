@@ -37,7 +37,7 @@ internal sealed unsafe class Renderer : IDisposable
     public FontAtlas Fonts { get; }
 
     // Lit shader uniform locations.
-    private readonly int uMvp, uModel, uNormal, uTexScale, uColor, uEmission, uSmooth, uUnlit, uTwoSided, uTextured, uSimple;
+    private readonly int uMvp, uModel, uNormal, uTexScale, uColor, uEmission, uSmooth, uReflect, uUnlit, uTwoSided, uTextured, uSimple;
     private readonly int uAmbSky, uAmbGround, uSunDir, uSunColor, uFogColor, uFogParams, uWetness;
     private readonly int uSpotCount, uSpotPos, uSpotDir, uSpotColor, uSpotParams;
     private readonly int sMvp, sTop, sHorizon, sFog, sSunDir, sSunColor;
@@ -88,7 +88,7 @@ internal sealed unsafe class Renderer : IDisposable
             throw new InvalidOperationException("the world shaders did not compile (OpenGL 3.3 is needed)");
         uMvp = Loc(lit, "mvp"); uModel = Loc(lit, "matModel"); uNormal = Loc(lit, "matNormal");
         uTexScale = Loc(lit, "texScale"); uColor = Loc(lit, "colDiffuse"); uEmission = Loc(lit, "emission");
-        uSmooth = Loc(lit, "smoothness"); uUnlit = Loc(lit, "unlit"); uTwoSided = Loc(lit, "twoSided"); uTextured = Loc(lit, "textured"); uSimple = Loc(lit, "simple");
+        uSmooth = Loc(lit, "smoothness"); uReflect = Loc(lit, "reflectTint"); uUnlit = Loc(lit, "unlit"); uTwoSided = Loc(lit, "twoSided"); uTextured = Loc(lit, "textured"); uSimple = Loc(lit, "simple");
         uAmbSky = Loc(lit, "ambientSky"); uAmbGround = Loc(lit, "ambientGround"); uSunDir = Loc(lit, "sunDir");
         uSunColor = Loc(lit, "sunColor"); uFogColor = Loc(lit, "fogColor"); uFogParams = Loc(lit, "fogParams");
         uSpotCount = Loc(lit, "spotCount"); uSpotPos = Loc(lit, "spotPos[0]"); uSpotDir = Loc(lit, "spotDir[0]");
@@ -136,6 +136,17 @@ internal sealed unsafe class Renderer : IDisposable
         lastWorld = world;
         EndPass(passes, FramePass.World);
         bool screenCleared = false;
+        // The world at a lower resolution, when the level asks for it: drawn into a picture of
+        // that size, then stretched over the window before the interface goes on top.
+        int screenW = width, screenH = height;
+        float scale = Math.Clamp(world.Rendering.settings.worldResolution, 0.25f, 1f);
+        bool scaled = scale < 0.999f;
+        bool inScaled = false;
+        if (scaled)
+        {
+            width = Math.Max(1, (int)MathF.Round(screenW * scale));
+            height = Math.Max(1, (int)MathF.Round(screenH * scale));
+        }
         for (int i = 0; i < n; i++)
         {
             var cam = order[i];
@@ -147,6 +158,11 @@ internal sealed unsafe class Renderer : IDisposable
                 DrawTarget(world, cam, handle);
                 EndPass(passes, PassOf(cam.targetTexture));
                 continue;
+            }
+            if (scaled && !inScaled)
+            {
+                Raylib.BeginTextureMode(SceneTarget(width, height));
+                inScaled = true;
             }
             if (!screenCleared && cam.clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing)
             {
@@ -160,6 +176,14 @@ internal sealed unsafe class Renderer : IDisposable
             if (vw <= 0 || vh <= 0) continue;
             DrawCamera(world, cam, vx, vy, vw, vh, width, height);
         }
+        if (inScaled)
+        {
+            Raylib.EndTextureMode();
+            var t = sceneTarget.Texture;
+            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, screenW, screenH),
+                Vector2.Zero, 0f, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
+        }
         if (!screenCleared)
         {
             Rlgl.ClearColor(20, 24, 31, 255);
@@ -167,6 +191,18 @@ internal sealed unsafe class Renderer : IDisposable
         }
         if (frame % 300 == 0) uploader.Sweep(frame, 600);
         EndPass(passes, FramePass.World);
+    }
+
+    private RenderTexture2D sceneTarget;
+
+    /// <summary>The picture the world is drawn into at a lower resolution, remade when its size changes.</summary>
+    private RenderTexture2D SceneTarget(int w, int h)
+    {
+        if (sceneTarget.Id != 0 && sceneTarget.Texture.Width == w && sceneTarget.Texture.Height == h) return sceneTarget;
+        if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
+        sceneTarget = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
+        return sceneTarget;
     }
 
     /// <summary>
@@ -533,6 +569,8 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.SetUniform(uEmission, &em, (int)ShaderUniformDataType.Vec3, 1);
         float smooth = Math.Clamp(mat.smoothness, 0f, 1f);
         Rlgl.SetUniform(uSmooth, &smooth, (int)ShaderUniformDataType.Float, 1);
+        var rt = new Vector3(mat.reflection.r, mat.reflection.g, mat.reflection.b);
+        Rlgl.SetUniform(uReflect, &rt, (int)ShaderUniformDataType.Vec3, 1);
         int unlit = mat.unlit ? 1 : 0;
         Rlgl.SetUniform(uUnlit, &unlit, (int)ShaderUniformDataType.Int, 1);
         int two = mat.doubleSided ? 1 : 0;
@@ -962,6 +1000,7 @@ internal sealed unsafe class Renderer : IDisposable
         moving.Dispose();
         uploader.Dispose();
         MeshUploader.Free(skyMesh);
+        if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
         foreach (var rt in targets)
         {
             if (rt.backendHandle is TargetHandle h) Raylib.UnloadRenderTexture(h.target);
