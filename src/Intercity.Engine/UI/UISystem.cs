@@ -450,19 +450,26 @@ public sealed partial class UISystem
         if (input.GetKeyDown(KeyCode.Return)) SendSubmit(field.gameObject);
     }
 
+    /// <summary>
+    /// Menus that a keyboard walks like a pad: the arrow keys (and WASD) move the focus, Return
+    /// presses it. Off during a drive, where those keys steer.
+    /// </summary>
+    public bool keyboardNavigation;
+
     private void Gamepad(InputSystem input)
     {
         var f = hoveredObject;
         var fw = f != null ? FindWidget(f) : null;
         bool drawn = fw != null && fw.isDrawn;
+        bool keys = keyboardNavigation;
 
-        if (input.GetButtonDown("Submit") && drawn && Accepts(fw!))
+        if ((input.GetButtonDown("Submit") || keys && input.GetKeyDown(KeyCode.Return)) && drawn && Accepts(fw!))
         {
             submitTarget = f;
             currentPointer = fw!.screenCenter;
             SendPress(f!, true);
         }
-        if (input.GetButtonUp("Submit") && submitTarget != null)
+        if ((input.GetButtonUp("Submit") || keys && input.GetKeyUp(KeyCode.Return)) && submitTarget != null)
         {
             var target = submitTarget;
             submitTarget = null;
@@ -475,7 +482,7 @@ public sealed partial class UISystem
         }
 
         int x = 0, y = 0;
-        if (PadConnected(input))
+        if (keys || PadConnected(input))
         {
             float h = input.GetAxis("Horizontal"), v = input.GetAxis("Vertical");
             x = h > 0.5f || input.padButtons[2] ? 1 : h < -0.5f || input.padButtons[4] ? -1 : 0;

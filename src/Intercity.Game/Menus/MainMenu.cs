@@ -90,6 +90,9 @@ public class MainMenu : Component
         }
         else world.UI.selectedObject = null;
 
+        // A desktop player walks the menu with the arrow keys and Return, as with a pad.
+        world.UI.keyboardNavigation = true;
+
         Time.timeScale = 1f;
         AudioListener.volume = 1f;
         AudioListener.pause = false;
@@ -165,6 +168,9 @@ public class MainMenu : Component
         if (panel != null)
         {
             panel.Show(controller_connected);
+            // Walking the menu with the keys: the new panel's first button takes the focus.
+            if (!controller_connected && world.UI.hoveredObject != null && panel.gamepad_button_to_activate != null)
+                world.UI.hoveredObject = panel.gamepad_button_to_activate;
             if (p == BeforeExit && Level.GetDeviceRange() > 1) blurscript?.SetActive(true);
             if (p == Settings) options?.Refresh();
         }
@@ -220,8 +226,15 @@ public class MainMenu : Component
 
     // ---------------------------------------------------------------- each frame
 
+    public override void OnDestroy() => world.UI.keyboardNavigation = false;
+
     public override void Update()
     {
+        // The first arrow key puts the focus on the panel's first button; the next ones move it.
+        var focus = world.UI.hoveredObject;
+        if ((focus == null || focus.GetComponent<Widget>()?.isDrawn != true) && !leaving && ArrowDown()
+            && PanelAt(currentPanel)?.gamepad_button_to_activate is GameObject first)
+            world.UI.hoveredObject = first;
         if (!Input.GetKeyDown(KeyCode.Escape) || leaving) return;
         if (currentPanel != Main)
         {
@@ -237,6 +250,9 @@ public class MainMenu : Component
         else if (now - last_update < 2f) SetPanel(BeforeExit);
         else last_update = now;
     }
+
+    private static bool ArrowDown() => Input.GetKeyDown(KeyCode.UpArrow) || Input.GetKeyDown(KeyCode.DownArrow)
+        || Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetKeyDown(KeyCode.RightArrow);
 
     public override void LateUpdate()
     {

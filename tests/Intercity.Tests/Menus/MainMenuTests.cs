@@ -198,6 +198,29 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void The_arrow_keys_and_return_walk_the_menu_as_a_pad_does()
+    {
+        using var m = new MenuFixture(() => Level.SetSavedOnce(1));
+        var ui = m.Host.World.UI;
+        Assert.Null(ui.hoveredObject);
+        m.Host.TapKey(KeyCode.DownArrow); // the first key lands on the first button
+        m.Host.Step();
+        Assert.Equal("btn_continue_game", ui.hoveredObject?.name);
+        m.Host.TapKey(KeyCode.DownArrow);
+        m.Host.Step();
+        m.Host.TapKey(KeyCode.DownArrow);
+        m.Host.Step();
+        Assert.Equal("btn_settings", ui.hoveredObject?.name);
+        m.Host.TapKey(KeyCode.Return);
+        m.Host.RunSeconds(0.6f);
+        Assert.Equal(MainMenu.Settings, m.Menu.currentPanel);
+        Assert.Equal("btn_back", ui.hoveredObject?.name); // the new panel's own first button
+        m.Host.TapKey(KeyCode.Return);
+        m.Host.RunSeconds(0.6f);
+        Assert.Equal(MainMenu.Main, m.Menu.currentPanel);
+    }
+
+    [Fact]
     public void The_back_key_goes_up_one_panel_and_twice_within_two_seconds_on_the_main_panel_asks_to_leave()
     {
         using var m = new MenuFixture();
