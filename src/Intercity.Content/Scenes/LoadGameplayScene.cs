@@ -16,7 +16,13 @@ public static class LoadGameplayScene
     public static void Build(Scene scene)
     {
         var root = new GameObject("LoadingUI");
-        root.AddComponent<Sprite>(s => { s.Stretch(); s.color = new Color(0.08f, 0.09f, 0.11f); });
+        root.AddComponent<Widget>(w => w.Stretch());
+        // Past the reference area on every side, so a window of any shape is one plain colour.
+        new GameObject("loading_background", root.transform).AddComponent<Sprite>(s =>
+        {
+            s.SetRect(-2000, -1200, 5280, 3120);
+            s.color = new Color(0.08f, 0.09f, 0.11f);
+        });
         var title = new GameObject("loading_title", root.transform).AddComponent<Label>(l =>
         {
             l.Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(0.5f, 1f), new System.Numerics.Vector2(0, -24), new System.Numerics.Vector2(600, 60));

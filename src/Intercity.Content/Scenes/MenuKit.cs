@@ -50,11 +50,20 @@ internal static class MenuKit
     }
 
     /// <summary>
+    /// Places a full-screen sprite (a fade, a shade, a plain background) so it covers the whole
+    /// window whatever its shape: the reference 1280×720 area and far beyond it on every side.
+    /// </summary>
+    public static void Cover(Widget w) => w.SetRect(-2000, -1200, 5280, 3120);
+
+    /// <summary>
     /// Dusk over a city: a sky in bands, a skyline with lit windows, a motorway with its lane
     /// marks, and a coach on it — all flat shapes, so the menu opens at once.
     /// </summary>
     public static void Backdrop(Transform parent)
     {
+        // Laid out on the 1280×720 reference but drawn well past it, so a window of another shape
+        // (4:3, ultrawide) shows more sky, road and city instead of bars.
+        const float farLeft = -420, farRight = 1700, farTop = -220, farBottom = 940;
         var root = W<Widget>("backdrop", parent, w => { w.Stretch(); w.depth = -10; }).transform;
         var top = new Color(0.05f, 0.07f, 0.13f);
         var bottom = new Color(0.36f, 0.22f, 0.2f);
@@ -63,15 +72,16 @@ internal static class MenuKit
         {
             float t = i / (float)(bands - 1);
             var c = new Color(top.r + (bottom.r - top.r) * t, top.g + (bottom.g - top.g) * t, top.b + (bottom.b - top.b) * t);
-            W<Sprite>("sky" + i, root, s => { s.SetRect(0, i * 560f / bands, 1280, 560f / bands + 1); s.color = c; });
+            float y0 = i == 0 ? farTop : i * 560f / bands;
+            W<Sprite>("sky" + i, root, s => { s.SetRect(farLeft, y0, farRight - farLeft, (i + 1) * 560f / bands - y0 + 1); s.color = c; });
         }
 
         var rng = new Random(23);
         var building = new Color(0.07f, 0.08f, 0.11f);
         var windowLit = new Color(0.95f, 0.75f, 0.35f, 0.55f);
-        float x = -10;
+        float x = farLeft;
         int n = 0;
-        while (x < 1290)
+        while (x < farRight)
         {
             float w = 40 + rng.Next(70), h = 60 + rng.Next(210);
             float bx = x, by = 560 - h;
@@ -87,14 +97,14 @@ internal static class MenuKit
             n++;
         }
 
-        W<Sprite>("verge", root, s => { s.SetRect(0, 556, 1280, 10); s.color = new Color(0.12f, 0.14f, 0.12f); });
-        W<Sprite>("road", root, s => { s.SetRect(0, 566, 1280, 154); s.color = new Color(0.16f, 0.17f, 0.19f); });
-        for (int i = 0; i < 14; i++)
+        W<Sprite>("verge", root, s => { s.SetRect(farLeft, 556, farRight - farLeft, 10); s.color = new Color(0.12f, 0.14f, 0.12f); });
+        W<Sprite>("road", root, s => { s.SetRect(farLeft, 566, farRight - farLeft, farBottom - 566); s.color = new Color(0.16f, 0.17f, 0.19f); });
+        for (float m = farLeft; m < farRight; m += 100f)
         {
-            float mx = i * 100f;
+            float mx = m;
             W<Sprite>("lane_mark", root, s => { s.SetRect(mx, 640, 56, 5); s.color = new Color(0.9f, 0.9f, 0.85f, 0.7f); });
         }
-        W<Sprite>("kerb", root, s => { s.SetRect(0, 566, 1280, 4); s.color = new Color(0.55f, 0.55f, 0.55f); });
+        W<Sprite>("kerb", root, s => { s.SetRect(farLeft, 566, farRight - farLeft, 4); s.color = new Color(0.55f, 0.55f, 0.55f); });
         Coach(root, 760, 478);
     }
 

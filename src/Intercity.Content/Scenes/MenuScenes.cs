@@ -28,11 +28,12 @@ public static class MenuScenes
     public static void BuildIntro(Scene scene)
     {
         var root = new GameObject("IntroUI");
-        root.AddComponent<Sprite>(s => { s.Stretch(); s.color = Color.black; });
+        root.AddComponent<Widget>(w => w.Stretch());
+        W<Sprite>("intro_black", root.transform, s => { Cover(s); s.color = Color.black; });
         var card = W<Widget>("intro_card", root.transform, w => w.Stretch());
         card.alpha = 0f;
         Backdrop(card.transform);
-        W<Sprite>("intro_shade", card.transform, s => { s.Stretch(); s.color = new Color(0, 0, 0, 0.35f); });
+        W<Sprite>("intro_shade", card.transform, s => { Cover(s); s.color = new Color(0, 0, 0, 0.35f); });
         Text("intro_title", card.transform, 0, 250, 1280, 90, null, FontScale.Huge, UIStyle.Text, TextAnchor.MiddleCenter, "INTERCITY");
         Text("intro_tagline", card.transform, 140, 340, 1000, 40, "A COACH COMPANY ACROSS EUROPE", FontScale.Body, UIStyle.Accent, TextAnchor.MiddleCenter);
         Text("intro_skip", card.transform, 140, 660, 1000, 30, "PRESS ANY KEY", FontScale.Small, Grey, TextAnchor.MiddleCenter);
@@ -76,7 +77,7 @@ public static class MenuScenes
         });
         menu.transition = W<Sprite>("transition", root, s =>
         {
-            s.Stretch();
+            Cover(s);
             s.color = Color.black;
             s.depth = 100;
         });
@@ -338,7 +339,7 @@ public static class MenuScenes
 
     private static void BuildBeforeExit(MainMenu menu, ButtonRoles roles, Transform root)
     {
-        var blur = W<Sprite>("blur", root, s => { s.Stretch(); s.color = new Color(0, 0, 0, 0.55f); });
+        var blur = W<Sprite>("blur", root, s => { Cover(s); s.color = new Color(0, 0, 0, 0.55f); });
         blur.gameObject.SetActive(false);
         menu.blurscript = blur.gameObject;
         menu.Panel_BeforeExit = Fly("Panel_BeforeExit", root, true, out var c);

@@ -223,9 +223,9 @@ public sealed partial class PhysicsWorld
     }
 
     private readonly Dictionary<long, ContactPair> contactPairs = new(256);
-    private readonly Stack<ContactPair> contactPairPool = new();
+    private readonly Stack<ContactPair> contactPairPool = Prewarmed<ContactPair>(64);
     private readonly List<Begun> begun = new(64);
-    private readonly List<ContactSnap> snaps = new();
+    private readonly List<ContactSnap> snaps = new(256);
     private readonly Action<Arbiter> beginCollide;
     private int contactStamp;
 

@@ -46,6 +46,12 @@ public sealed class AllocationProbe
         touched.Clear();
     }
 
+    /// <summary>Forgets what was charged, keeping the entries (so measuring again allocates nothing of its own).</summary>
+    public void Reset()
+    {
+        foreach (var e in entries.Values) { e.bytes = 0; e.frames = 0; }
+    }
+
     /// <summary>Everything charged in kept frames, the most bytes first.</summary>
     public IEnumerable<Entry> Worst() => entries.Values.Where(e => e.bytes > 0).OrderByDescending(e => e.bytes);
 }

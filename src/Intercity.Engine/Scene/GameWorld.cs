@@ -597,9 +597,13 @@ public sealed partial class GameWorld : IDisposable
         c.gameObject.RemoveComponentInternal(c);
     }
 
+    /// <summary>Objects destroyed so far: each an event (sparks burnt out, a piece gone), not steady work.</summary>
+    public int ObjectsDestroyed { get; private set; }
+
     private void DestroyNow(GameObject go)
     {
         if (go.rtDestroyed) return;
+        ObjectsDestroyed++;
         var kids = go.transform.children.ToArray();
         foreach (var k in kids) DestroyNow(k.gameObject);
         foreach (var c in go.Components.ToArray())
