@@ -47,9 +47,17 @@ public static class BusShowcase
             if (done) return;
             done = true;
             var v = GetComponent<Game.Vehicle>();
-            var eye = GetComponent<VehicleCameras>()?.interiorCamera;
+            var cams = GetComponent<VehicleCameras>();
+            var eye = cams?.interiorCamera;
             var cam = Camera.main;
-            if (v == null || eye == null || cam == null) return;
+            if (v == null || cams == null || eye == null || cam == null) return;
+            // As the drive's cab view does: the driver's own figure and the outside body go, the
+            // frames, pillars, mirrors and wipers stay; else the eye looks into the driver's head.
+            cams.human_mesh?.SetActive(false);
+            if (cams.exteriorMesh != null) CameraController.SetLayerRecursively(cams.exteriorMesh, CameraController.HiddenBodyLayer);
+            foreach (var part in cams.cabParts)
+                if (part != null) CameraController.SetLayerRecursively(part, CameraController.ExteriorBodyLayer);
+            cam.cullingMask &= ~(1 << CameraController.HiddenBodyLayer);
             v.SwitchMirrors(true);
             v.Headlights(1);
             cam.transform.SetPositionAndRotation(eye.position, MathUtil.FromEuler(10f, -28f, 0f));

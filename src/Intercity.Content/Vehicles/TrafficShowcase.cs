@@ -32,27 +32,50 @@ public static class TrafficShowcase
         new GameObject("follow").AddComponent<WatchQueue>();
     }
 
-    /// <summary>Once a car waits at a red light, the camera looks at its queue from behind and above.</summary>
+    /// <summary>From 20 s on, the camera looks from behind and above at the longest queue waiting at a red light.</summary>
     private sealed class WatchQueue : Component
     {
         private float started = -1f;
+        private AI_Car? target;
 
         public override void LateUpdate()
         {
             if (started < 0f) started = Time.time;
             if (Time.time - started < 20f) return;
+            // Stays on a queue while its light is red, then moves on to the next one.
+            if (target != null && target.go && target.stoppedFor == AI_Car.StopReason.Light) return;
             var cars = AI_Traffic.TrafficPool(world).Spawned;
+            // The head of the longest queue at a red light; a lone car only once none has formed for a while.
+            AI_Car? best = null;
+            int longest = -1;
             for (int i = 0; i < cars.Count; i++)
             {
                 var car = cars[i].GetComponent<AI_Car>();
                 if (car == null || car.stoppedFor != AI_Car.StopReason.Light) continue;
+                int queued = 0;
+                for (int k = 0; k < cars.Count; k++)
+                {
+                    var c = cars[k].GetComponent<AI_Car>();
+                    for (int n = 0; n < 8 && c != null && c != car && c.stoppedFor == AI_Car.StopReason.Obstacle; n++) c = c.blocker;
+                    if (c == car && cars[k] != cars[i]) queued++;
+                }
+                if (queued > longest) { longest = queued; best = car; }
+            }
+            if (best != null && (longest > 0 || Time.time - started > 40f))
+            {
+                var car = best;
                 var t = car.transform;
                 var cam = Camera.main;
                 if (cam == null) return;
-                cam.transform.position = t.position - t.forward * 26f + t.right * 7f + new Vector3(0, 11f, 0);
-                cam.transform.LookAt(t.position + t.forward * 8f);
-                enabled = false;
-                return;
+                // Over the lane some 30 m back, where the street is open to the sky, never inside a house.
+                var back = t.position;
+                var lane = car.waypoints;
+                if (lane != null)
+                    for (int k = car.currentWaypoint - 1; k >= 0 && Vector3.Distance(lane[k].position, t.position) < 30f; k--) back = lane[k].position;
+                if (Vector3.Distance(back, t.position) < 10f) back = t.position - t.forward * 24f;
+                cam.transform.position = back + new Vector3(0, 12f, 0);
+                cam.transform.LookAt(t.position + t.forward * 10f);
+                target = car;
             }
         }
     }

@@ -119,9 +119,19 @@ internal sealed class TrafficSoak
                 framesWithTrainNear++;
                 for (int i = 0; i < cars.Count; i++)
                 {
-                    var p = cars[i].transform.position - centre;
-                    if (DistanceToTrack(p, along) < 3.5f && p.Length() < 15f)
-                        faults.Add($"{cars[i].entry} on the crossing with the train's front {front:0} m past the road ({now:0.0} s)");
+                    // Any corner of the car: a long truck's front reaches the rails well before its middle.
+                    var (c, h, r) = Footprint(cars[i].GetComponent<AI_Car>()!, 0f);
+                    var f = new Vector2(-r.Y, r.X);
+                    for (int k = 0; k < 4; k++)
+                    {
+                        var corner = c + r * (k % 2 == 0 ? h.X : -h.X) + f * (k < 2 ? h.Y : -h.Y);
+                        var p = new Vector3(corner.X, 0, corner.Y) - new Vector3(centre.X, 0, centre.Z);
+                        if (DistanceToTrack(p, along) < 2.5f && p.Length() < 15f)
+                        {
+                            faults.Add($"{cars[i].entry} on the crossing with the train's front {front:0} m past the road ({now:0.0} s)");
+                            break;
+                        }
+                    }
                 }
             }
         }

@@ -50,3 +50,24 @@ public class BusShowcaseWindowTests
         Assert.True(tyre.X < road.X && tyre.Y < road.Y, "tyre " + tyre + " road " + road);
     }
 }
+
+/// <summary>The cab preview sits where the drive's cab view does, not inside the driver's head.</summary>
+public class BusShowcaseCabTests
+{
+    [Fact]
+    public void The_cab_preview_hides_the_driver_and_the_outside_body_and_keeps_the_frames_and_mirrors()
+    {
+        ContentRegistry.EnsureRegistered();
+        using var host = new HeadlessHost(0.035f);
+        host.Boot(BusShowcase.Cab);
+        host.StepFrames(3);
+        var cam = Camera.main!;
+        // The drivable coach, not the garage copy parked behind it.
+        var cams = host.World.Find("bus0")!.GetComponent<Intercity.Game.VehicleCameras>()!;
+        Assert.False(cams.human_mesh!.activeSelfFlag, "the eye sits behind the driver's head: the figure must go");
+        Assert.False(cam.DrawsLayer(cams.exteriorMesh!.transform.Find("body_paint")!.gameObject.layer));
+        Assert.NotEmpty(cams.cabParts);
+        Assert.All(cams.cabParts, p => Assert.True(cam.DrawsLayer(p.layer), p.name + " hidden in the cab"));
+        Assert.True(Vector3.Distance(cam.transform.position, cams.interiorCamera!.position) < 0.01f);
+    }
+}
