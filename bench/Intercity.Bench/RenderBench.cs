@@ -38,7 +38,7 @@ public static class RenderBench
         return s.Count == 0 ? 0 : s[s.Count / 2];
     }
 
-    public readonly record struct Stats(double median, double p95, double p99, double bytesPerFrame, int frames, int exitCode)
+    public readonly record struct Stats(double median, double p95, double p99, double bytesPerFrame, int frames, int exitCode, long eventBytes = 0, int eventFrames = 0)
     {
         public double Fps => median > 0 ? 1000.0 / median : 0;
     }
@@ -122,7 +122,7 @@ public static class RenderBench
     }
 
     private static void Print(string what, in Stats s)
-        => Console.WriteLine($"{what,-24} median {s.median,6:F2} ms  p95 {s.p95,6:F2}  p99 {s.p99,6:F2}  {s.Fps,6:F1} fps  {s.bytesPerFrame:F1} B/frame over {s.frames} steady frames");
+        => Console.WriteLine($"{what,-24} median {s.median,6:F2} ms  p95 {s.p95,6:F2}  p99 {s.p99,6:F2}  {s.Fps,6:F1} fps  {s.bytesPerFrame:F1} B/frame over {s.frames} steady frames; {s.eventBytes} B in {s.eventFrames} event frames");
 
     private static Stats RunStreet(DesktopWindow window, DesktopOptions options, string? shot)
     {
@@ -172,7 +172,7 @@ public static class RenderBench
 
     private static Stats StatsOf(GameSession s, int code)
         => new(s.MedianFrameMs, s.FrameMsPercentile(0.95), s.FrameMsPercentile(0.99),
-            s.SteadyFrames > 0 ? s.SteadyBytes / (double)s.SteadyFrames : 0, s.SteadyFrames, code);
+            s.SteadyFrames > 0 ? s.SteadyBytes / (double)s.SteadyFrames : 0, s.SteadyFrames, code, s.EventBytes, s.EventFrames);
 
     /// <summary>
     /// The city piece with the most triangles as built (or the one asked for): content grows

@@ -45,6 +45,10 @@ internal sealed class GameSession : IDisposable
     public int FramesRun { get; private set; }
     public long SteadyBytes { get; private set; }
     public int SteadyFrames { get; private set; }
+    /// <summary>Frames past the warm-up with an event in them or just before (a car out of the pool, a bump), and what they allocated.</summary>
+    public long EventBytes { get; private set; }
+    public int EventFrames { get; private set; }
+    private int lastEventFrame = int.MinValue / 2;
     /// <summary>Steady frames that allocated anything at all.</summary>
     public int FramesThatAllocated { get; private set; }
     public readonly List<string> Failures = new();
@@ -58,7 +62,7 @@ internal sealed class GameSession : IDisposable
     /// <summary>Called after every frame with its number (from 1); the benchmark steers its drive here.</summary>
     public Action<int>? AfterFrame;
 
-    /// <summary>Wall time of each steady frame in milliseconds (the last 4,096).</summary>
+    /// <summary>Wall time of each frame past the warm-up outside scene loads and script output, events included, in milliseconds (the last 4,096).</summary>
     private readonly double[] frameMs = new double[4096];
     private int frameMsCount;
 
@@ -136,7 +140,7 @@ internal sealed class GameSession : IDisposable
         }
         SaveOnExit();
         if (script != null) Failures.AddRange(script.Failures);
-        Log.Info($"Frames: {FramesRun}; steady-state allocation: {SteadyBytes} bytes in {SteadyFrames} frames ({FramesThatAllocated} allocated); median frame {MedianFrameMs:F2} ms");
+        Log.Info($"Frames: {FramesRun}; steady-state allocation: {SteadyBytes} bytes in {SteadyFrames} frames ({FramesThatAllocated} allocated); {EventBytes} bytes in {EventFrames} frames with an event (cars out of the pool or back, bumps, objects destroyed); median frame {MedianFrameMs:F2} ms");
         if (World.AllocationProbe is AllocationProbe probe) ReportProbe(probe);
         if (code != 0 || Failures.Count > 0) return 3;
         return 0;
@@ -178,6 +182,7 @@ internal sealed class GameSession : IDisposable
             frameClock.Restart();
             Passes.Mark();
             long before = GC.GetAllocatedBytesForCurrentThread();
+            long eventsBefore = Pools.EventsOf(World);
             int scenesBefore = World.LoadedScenes.Count;
             bool loadingBefore = World.IsLoadingScenes;
             var firstScene = scenesBefore > 0 ? World.LoadedScenes[0] : null;
@@ -192,11 +197,18 @@ internal sealed class GameSession : IDisposable
 
             bool last = (surface != null && surface.ShouldClose) || stopAsked;
             outputs.Clear();
+            var probe = World.AllocationProbe;
+            long at = probe != null ? AllocationProbe.Now : 0;
             script?.BeforeFrame(elapsed, World, outputs);
+            probe?.Charge(null, "input script", at);
+            if (probe != null) at = AllocationProbe.Now;
             surface?.PollInput(World);
+            probe?.Charge(null, "window input", at);
             Host.Step(dt);
             Passes.Charge(FramePass.Logic);
+            if (probe != null) at = AllocationProbe.Now;
             surface?.Draw(World, Passes);
+            probe?.Charge(null, "drawing", at);
             if (surface != null && !menuShown && World.LoadedScenes.Count > 0 && World.LoadedScenes[0].name == MenuScenes.MainMenuName)
             {
                 menuShown = true;
@@ -234,15 +246,21 @@ internal sealed class GameSession : IDisposable
                 || (World.LoadedScenes.Count > 0 ? World.LoadedScenes[0] : null) != firstScene;
             double ms = LastFrameMs = frameClock.Elapsed.TotalMilliseconds;
             // A frame that builds a scene (the loading screen's) or swaps one is content work, not the steady loop.
-            bool steady = FramesRun > WarmupFrames && outputs.Count == 0 && !sceneChanged && !last
+            bool counted = FramesRun > WarmupFrames && outputs.Count == 0 && !sceneChanged && !last
                 && !loadingBefore && !World.IsLoadingScenes;
+            // A car out of the pool, a bump, sparks burnt out: that frame and the next are events.
+            bool happened = Pools.EventsOf(World) != eventsBefore;
+            bool steady = counted && !happened && FramesRun > lastEventFrame + 1;
+            if (happened) lastEventFrame = FramesRun;
+            if (counted && !steady) { EventBytes += spent; EventFrames++; }
             if (steady)
             {
                 SteadyBytes += spent;
                 SteadyFrames++;
-                frameMs[frameMsCount++ % frameMs.Length] = ms;
             }
-            Passes.EndFrame(steady);
+            // The frame times take the event frames too: a car coming out is part of the drive.
+            if (counted) frameMs[frameMsCount++ % frameMs.Length] = ms;
+            Passes.EndFrame(counted);
             World.AllocationProbe?.EndFrame(steady);
             if (steady && spent > 0) FramesThatAllocated++;
             AfterFrame?.Invoke(FramesRun);

@@ -136,6 +136,17 @@ internal sealed unsafe class Renderer : IDisposable
         lastWorld = world;
         EndPass(passes, FramePass.World);
         bool screenCleared = false;
+        // The world at a lower resolution, when the level asks for it: drawn into a picture of
+        // that size, then stretched over the window before the interface goes on top.
+        int screenW = width, screenH = height;
+        float scale = Math.Clamp(world.Rendering.settings.worldResolution, 0.25f, 1f);
+        bool scaled = scale < 0.999f;
+        bool inScaled = false;
+        if (scaled)
+        {
+            width = Math.Max(1, (int)MathF.Round(screenW * scale));
+            height = Math.Max(1, (int)MathF.Round(screenH * scale));
+        }
         for (int i = 0; i < n; i++)
         {
             var cam = order[i];
@@ -147,6 +158,11 @@ internal sealed unsafe class Renderer : IDisposable
                 DrawTarget(world, cam, handle);
                 EndPass(passes, PassOf(cam.targetTexture));
                 continue;
+            }
+            if (scaled && !inScaled)
+            {
+                Raylib.BeginTextureMode(SceneTarget(width, height));
+                inScaled = true;
             }
             if (!screenCleared && cam.clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing)
             {
@@ -160,6 +176,14 @@ internal sealed unsafe class Renderer : IDisposable
             if (vw <= 0 || vh <= 0) continue;
             DrawCamera(world, cam, vx, vy, vw, vh, width, height);
         }
+        if (inScaled)
+        {
+            Raylib.EndTextureMode();
+            var t = sceneTarget.Texture;
+            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, screenW, screenH),
+                Vector2.Zero, 0f, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
+        }
         if (!screenCleared)
         {
             Rlgl.ClearColor(20, 24, 31, 255);
@@ -167,6 +191,18 @@ internal sealed unsafe class Renderer : IDisposable
         }
         if (frame % 300 == 0) uploader.Sweep(frame, 600);
         EndPass(passes, FramePass.World);
+    }
+
+    private RenderTexture2D sceneTarget;
+
+    /// <summary>The picture the world is drawn into at a lower resolution, remade when its size changes.</summary>
+    private RenderTexture2D SceneTarget(int w, int h)
+    {
+        if (sceneTarget.Id != 0 && sceneTarget.Texture.Width == w && sceneTarget.Texture.Height == h) return sceneTarget;
+        if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
+        sceneTarget = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
+        return sceneTarget;
     }
 
     /// <summary>
@@ -962,6 +998,7 @@ internal sealed unsafe class Renderer : IDisposable
         moving.Dispose();
         uploader.Dispose();
         MeshUploader.Free(skyMesh);
+        if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
         foreach (var rt in targets)
         {
             if (rt.backendHandle is TargetHandle h) Raylib.UnloadRenderTexture(h.target);

@@ -27,6 +27,25 @@ public sealed class Pools
     }
 
     public Pool? Find(string name) => pools.TryGetValue(name, out var p) ? p : null;
+
+    /// <summary>Instances taken out of or given back to any pool so far.</summary>
+    public int Moves
+    {
+        get
+        {
+            int n = 0;
+            foreach (var p in pools.Values) n += p.Moves;
+            return n;
+        }
+    }
+
+    /// <summary>
+    /// What has happened in a world so far that a frame does once, not every frame: cars out of a
+    /// pool or back, bumps and trigger volumes, objects destroyed. Frames in which it changes (and
+    /// the frame after, when new bodies join the physics world) are events, not the steady loop.
+    /// </summary>
+    public static long EventsOf(GameWorld world)
+        => world.Physics.ContactEvents + (long)world.ObjectsDestroyed + (world.GetService<Pools>()?.Moves ?? 0);
 }
 
 /// <summary>One named pool: instances per entry, and the list of those taken out.</summary>

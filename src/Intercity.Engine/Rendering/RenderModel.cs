@@ -176,6 +176,11 @@ public sealed class RenderSettings
     /// highlights or headlight pools: the lowest graphics level, for machines without a graphics card.
     /// </summary>
     public bool simpleLighting;
+    /// <summary>
+    /// The 3-D world is drawn at this fraction of the window's resolution and stretched to fit;
+    /// the interface stays sharp. Below 1 at the lowest level: software GL pays for every pixel.
+    /// </summary>
+    public float worldResolution = 1f;
     public bool fog = true;
     public Color fogColor = new(0.72f, 0.78f, 0.85f);
     public float fogStartDistance = 60f;

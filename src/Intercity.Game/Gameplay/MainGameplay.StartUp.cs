@@ -400,6 +400,8 @@ public partial class MainGameplay
         }
         else disable_fog = false;
         world.RenderSettings.simpleLighting = range == 0;
+        // The lowest level draws the street at 60 % of the window's resolution (a third of the pixels).
+        world.RenderSettings.worldResolution = range == 0 ? 0.6f : 1f;
         if (sun_light != null) sun_light.shadows = false;
         Platform.qualityLevel = range == 2 ? 1 : 0;
         Time.fixedDeltaTime = 0.035f;

@@ -125,6 +125,29 @@ public partial class MainGameplay
         reward = Level.GetJobReward();
         distance = Level.GetJobDistance();
         mood = Level.GetPassMood();
+        // A field that is missing or of another kind would read as a default (a job to city 0 for
+        // nothing): such a job is dropped, not guessed at.
+        var store = PlayerPrefs.Store;
+        string? unreadable = !store.TryGetInt("job_dest_city", out _) ? "job_dest_city"
+            : !store.TryGetInt("job_reward", out _) ? "job_reward"
+            : null;
+        if (unreadable != null)
+        {
+            ReportStored(unreadable, store.HasKey(unreadable) ? "(not a whole number)" : "(missing)", "the job is dropped");
+            return false;
+        }
+        // The distance only sets the experience tier: an unreadable one counts as 0. A mood that
+        // cannot be read is a full one, as every job starts, not the empty default.
+        if (store.HasKey("job_distance") && !store.TryGetFloat("job_distance", out _))
+        {
+            ReportStored("job_distance", "(not a number)", "using 0");
+            distance = 0f;
+        }
+        if (!store.TryGetFloat("passmood", out _))
+        {
+            ReportStored("passmood", store.HasKey("passmood") ? "(not a number)" : "(missing)", "using 1");
+            mood = 1f;
+        }
         if (dest < 0 || dest >= cities.Length || cities[dest] == null)
         {
             ReportStored("job_dest_city", Text(dest), "the job is dropped");

@@ -38,17 +38,21 @@ public class WayOutTests
             var ready = Path.Combine(dir, "driving.json");
             var waited = System.Diagnostics.Stopwatch.StartNew();
             while (!File.Exists(ready) && !p.HasExited && waited.Elapsed.TotalSeconds < 60) Thread.Sleep(20);
-            Assert.True(File.Exists(ready), "the drive never got going: " + (p.HasExited ? stderr.ToString() : "still starting"));
+            string Said() { lock (stderr) return stderr.ToString(); }
+            Assert.True(File.Exists(ready), "the drive never got going: " + (p.HasExited ? Said() : "still starting"));
             Assert.Equal((0, 0), StoredDrive(dir));
 
             Assert.Equal(0, kill(p.Id, signal));
             Assert.True(p.WaitForExit(30_000), "the program did not end after the signal");
+            p.WaitForExit(); // the last of its output has been read too
         }
         finally
         {
             if (!p.HasExited) p.Kill(entireProcessTree: true);
         }
-        Assert.True(p.ExitCode == 0, "exit " + p.ExitCode + ": " + stderr);
+        string said;
+        lock (stderr) said = stderr.ToString();
+        Assert.True(p.ExitCode == 0, "exit " + p.ExitCode + ": " + said);
         var (savedOnce, totalTime) = StoredDrive(dir);
         Assert.Equal(1, savedOnce);
         Assert.True(totalTime >= 3, "played seconds stored: " + totalTime);

@@ -85,9 +85,15 @@ public class StoredValuesTests
         { "vehicle_damage0", () => Level.SetVehicleDamage(0, int.MaxValue), d => d.Bus.damage, 100 },
         { "job_dest_city", () => { Level.SetRoute(1); Level.SetJobDestCity(999); Level.SetJobReward(5000); }, d => d.Main.current_route == null, true },
         { "job_reward", () => { Level.SetRoute(1); Level.SetJobDestCity(5); Level.SetJobReward(int.MaxValue); }, d => d.Main.current_route?.reward, 29_999 },
-        { "job_distance", () => { Level.SetRoute(1); Level.SetJobDestCity(5); Level.SetJobDistance(-40f); }, d => d.Main.current_route?.distance, 0f },
-        { "job_distance", () => { Level.SetRoute(1); Level.SetJobDestCity(5); Level.SetJobDistance(1e30f); }, d => d.Main.current_route?.distance, 10_000f },
-        { "passmood", () => { Level.SetRoute(1); Level.SetJobDestCity(5); Level.SetPassMood(-3f); }, d => d.Main.mood_level, 0f },
+        { "job_distance", () => { Level.SetRoute(1); Level.SetJobDestCity(5); Level.SetJobReward(5000); Level.SetJobDistance(-40f); }, d => d.Main.current_route?.distance, 0f },
+        { "job_distance", () => { Level.SetRoute(1); Level.SetJobDestCity(5); Level.SetJobReward(5000); Level.SetJobDistance(1e30f); }, d => d.Main.current_route?.distance, 10_000f },
+        { "job_distance", () => { Level.SetRoute(1); Level.SetJobDestCity(5); Level.SetJobReward(5000); PlayerPrefs.SetString("job_distance", "far"); }, d => d.Main.current_route?.distance, 0f },
+        // A job field that cannot be read drops the job rather than guess it (a job to city 0 for nothing).
+        { "job_dest_city", () => { Level.SetRoute(1); PlayerPrefs.SetString("job_dest_city", "5"); Level.SetJobReward(5000); }, d => d.Main.current_route == null, true },
+        { "job_dest_city", () => { Level.SetRoute(1); Level.SetJobReward(5000); }, d => d.Main.current_route == null, true },
+        { "job_reward", () => { Level.SetRoute(1); Level.SetJobDestCity(5); PlayerPrefs.SetFloat("job_reward", 5000f); }, d => d.Main.current_route == null, true },
+        { "passmood", () => { Level.SetRoute(1); Level.SetJobDestCity(5); Level.SetJobReward(5000); }, d => d.Main.mood_level, 1f },
+        { "passmood", () => { Level.SetRoute(1); Level.SetJobDestCity(5); Level.SetJobReward(5000); Level.SetPassMood(-3f); }, d => d.Main.mood_level, 0f },
         { "gametime", () => Level.SetGameTime(-3f), d => MathF.Round(d.Main.sky_script!.hour, 1), 12f },
         { "gametime", () => Level.SetGameTime(1e9f), d => MathF.Round(d.Main.sky_script!.hour, 1), 12f },
     };
