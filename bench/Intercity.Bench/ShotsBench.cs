@@ -27,12 +27,16 @@ public static class ShotsBench
         if (only is null or "fuel") code |= Shot("0", "point_gas", Path.Combine(dir, "fuel-offer.png"), 3f);
         else if (only == "radar") code |= Shot("ams_bru", "radar", Path.Combine(dir, "speed-camera.png"), 4.2f);
         else if (only == "police") code |= Shot("ams_bru", "police_trigger", Path.Combine(dir, "police-check.png"), 5.5f);
+        // The same check from the top view, where the officer walking up to the door shows.
+        else if (only == "police-top") code |= Shot("ams_bru", "police_trigger", Path.Combine(dir, "police-check-top.png"), 4.5f, topView: true);
+        // The fuel offer accepted with 100 € to pay 1,500: refused, and the game says how to earn it.
+        else if (only == "short") code |= Shot("0", "point_gas", Path.Combine(dir, "fuel-too-little-money.png"), 3f, money: 100);
         return code;
     }
 
-    private static int Shot(string map, string tag, string file, float at)
+    private static int Shot(string map, string tag, string file, float at, int? money = null, bool topView = false)
     {
-        SceneRegistry.Register(SceneName, scene => Build(scene, tag));
+        SceneRegistry.Register(SceneName, scene => Build(scene, tag, money != null, topView));
         var data = Path.Combine(Path.GetTempPath(), "intercity-shots-" + Environment.ProcessId + "-" + tag);
         Directory.CreateDirectory(data);
         var options = new DesktopOptions { Frames = (int)(at * 60) + 1, FixedDt = 1f / 60f, Width = 1280, Height = 720, DataDir = data, Screenshot = file };
@@ -42,27 +46,31 @@ public static class ShotsBench
         Level.SetSetDrivingPopup(1);
         Level.SetDrivingMode(1);
         Level.SetMap(map);
+        if (money is int m) Level.SetMoney(m);
         int code = DesktopWindow.Run(options, session, SceneName);
         PlayerPrefs.Use(previous);
         Directory.Delete(data, true);
         return code;
     }
 
-    private static IEnumerable<float> Build(Scene scene, string tag)
+    private static IEnumerable<float> Build(Scene scene, string tag, bool accept, bool topView)
     {
         foreach (var p in GameplayScene.Build(scene)) yield return p;
-        new GameObject("ShotProbe").AddComponent<ShotProbe>(p => p.tag_wanted = tag);
+        new GameObject("ShotProbe").AddComponent<ShotProbe>(p => { p.tag_wanted = tag; p.accept = accept; p.topView = topView; });
     }
 
     private sealed class ShotProbe : Component
     {
         public string tag_wanted = "";
+        public bool accept, topView;
         private int frame;
 
         public override void LateUpdate()
         {
             frame++;
             var m = world.FindObjectOfType<MainGameplay>();
+            if (accept && frame == 100) m?.Refill();
+            if (topView && frame == 61) { m?.main_camera?.NextCamera(); m?.main_camera?.NextCamera(); }
             if (m?.tempMap == null || m.vehicle == null || frame != 60) return;
             var volume = m.tempMap.GetComponentsInChildren<Collider>(true).FirstOrDefault(c => c.gameObject.tag == tag_wanted);
             if (volume == null) { Log.Info("no " + tag_wanted + " on " + m.CurrentMapId); return; }

@@ -234,6 +234,10 @@ public static class GameplayScene
             c.backgroundColor = main.GarageSkybox;
             c.targetTexture = new RenderTexture(512, 288) { name = "garage_picture" };
         });
+        // The garage's lamps in the paint of the coach on show, whatever the hour outside.
+        var garageCube = new GameObject("GarageCubemap") { tag = "Cubemap" };
+        garageCube.transform.position = GaragePosition + new Vector3(0f, 3f, 0f);
+        garageCube.AddComponent<CubePoint>(c => { c.cubePointName = "garage"; c.cubemaps = new CubeMap { name = "garage", tint = new Color(0.95f, 0.88f, 0.75f), followsSky = false }; });
         var lightObject = new GameObject("GarageLight");
         lightObject.transform.position = GaragePosition + new Vector3(0f, 9f, 0f);
         lightObject.transform.rotation = MathUtil.FromEuler(90f, 0f, 0f);

@@ -200,6 +200,7 @@ internal sealed class BusModel
         GridBox(b, -hw, yBottom, zR, hw, H - 0.1f, zR + 0.1f);
         var paintPart = Part("body_paint", exterior.transform, b.ToMesh("body_paint"), mat.paint, ExteriorLayer);
         paintPart.AddComponent<ImpactDeformer>();
+        paintPart.AddComponent<CubeSwapper>();
 
         // Wheel wells and underbody, dark, behind the arches.
         var u = new MeshBuilder();

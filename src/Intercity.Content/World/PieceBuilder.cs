@@ -15,6 +15,16 @@ public static class PieceBuilder
 {
     public const int LayerTriggers = 2;
 
+    public static readonly CubeMap TownReflection = new() { name = "town", tint = new Color(0.78f, 0.78f, 0.82f) };
+    public static readonly CubeMap OpenReflection = new() { name = "gameplay", tint = new Color(0.9f, 0.97f, 1f) };
+
+    public static void AddCubePoint(Transform parent, string name, Vector3 at, CubeMap map)
+    {
+        var go = new GameObject(name, parent) { tag = "Cubemap" };
+        go.transform.position = at + new Vector3(0f, 3f, 0f);
+        go.AddComponent<CubePoint>(c => { c.cubePointName = name; c.cubemaps = map; });
+    }
+
     public static void Build(GameObject root, PieceData p)
     {
         var geo = PieceGeometry.For(p);
@@ -26,6 +36,12 @@ public static class PieceBuilder
         var entries = new Transform[p.entries.Count];
         for (int k = 0; k < entries.Length; k++) entries[k] = Node(spawns, "enter_spawn_" + k, p.entries[k]).transform;
         map.enter_spawn_points = entries;
+
+        // Reflection probes where the bus arrives: a street's greys in town, open sky out of it.
+        var town = MainGameplay.TryParseCityId(p.mapId, out _);
+        var surroundings = town ? TownReflection : OpenReflection;
+        AddCubePoint(spawns.transform, "cube_init", p.initSpawn.position, surroundings);
+        for (int k = 0; k < p.entries.Count; k++) AddCubePoint(spawns.transform, "cube_entry_" + k, p.entries[k].position, surroundings);
 
         var lanesRoot = Child(root.transform, "Waypoints");
         var lanes = new Waypoints[p.lanes.Count];

@@ -37,7 +37,7 @@ internal sealed unsafe class Renderer : IDisposable
     public FontAtlas Fonts { get; }
 
     // Lit shader uniform locations.
-    private readonly int uMvp, uModel, uNormal, uTexScale, uColor, uEmission, uSmooth, uUnlit, uTwoSided, uTextured, uSimple;
+    private readonly int uMvp, uModel, uNormal, uTexScale, uColor, uEmission, uSmooth, uReflect, uUnlit, uTwoSided, uTextured, uSimple;
     private readonly int uAmbSky, uAmbGround, uSunDir, uSunColor, uFogColor, uFogParams, uWetness;
     private readonly int uSpotCount, uSpotPos, uSpotDir, uSpotColor, uSpotParams;
     private readonly int sMvp, sTop, sHorizon, sFog, sSunDir, sSunColor;
@@ -88,7 +88,7 @@ internal sealed unsafe class Renderer : IDisposable
             throw new InvalidOperationException("the world shaders did not compile (OpenGL 3.3 is needed)");
         uMvp = Loc(lit, "mvp"); uModel = Loc(lit, "matModel"); uNormal = Loc(lit, "matNormal");
         uTexScale = Loc(lit, "texScale"); uColor = Loc(lit, "colDiffuse"); uEmission = Loc(lit, "emission");
-        uSmooth = Loc(lit, "smoothness"); uUnlit = Loc(lit, "unlit"); uTwoSided = Loc(lit, "twoSided"); uTextured = Loc(lit, "textured"); uSimple = Loc(lit, "simple");
+        uSmooth = Loc(lit, "smoothness"); uReflect = Loc(lit, "reflectTint"); uUnlit = Loc(lit, "unlit"); uTwoSided = Loc(lit, "twoSided"); uTextured = Loc(lit, "textured"); uSimple = Loc(lit, "simple");
         uAmbSky = Loc(lit, "ambientSky"); uAmbGround = Loc(lit, "ambientGround"); uSunDir = Loc(lit, "sunDir");
         uSunColor = Loc(lit, "sunColor"); uFogColor = Loc(lit, "fogColor"); uFogParams = Loc(lit, "fogParams");
         uSpotCount = Loc(lit, "spotCount"); uSpotPos = Loc(lit, "spotPos[0]"); uSpotDir = Loc(lit, "spotDir[0]");
@@ -569,6 +569,8 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.SetUniform(uEmission, &em, (int)ShaderUniformDataType.Vec3, 1);
         float smooth = Math.Clamp(mat.smoothness, 0f, 1f);
         Rlgl.SetUniform(uSmooth, &smooth, (int)ShaderUniformDataType.Float, 1);
+        var rt = new Vector3(mat.reflection.r, mat.reflection.g, mat.reflection.b);
+        Rlgl.SetUniform(uReflect, &rt, (int)ShaderUniformDataType.Vec3, 1);
         int unlit = mat.unlit ? 1 : 0;
         Rlgl.SetUniform(uUnlit, &unlit, (int)ShaderUniformDataType.Int, 1);
         int two = mat.doubleSided ? 1 : 0;

@@ -58,6 +58,7 @@ internal static class Shaders
         uniform vec4 colDiffuse;
         uniform vec3 emission;
         uniform float smoothness;
+        uniform vec3 reflectTint;
         uniform int unlit;
         uniform int twoSided;
         uniform int textured;
@@ -124,6 +125,9 @@ internal static class Shaders
                     light += spotColor[i] * facing * cone * cone * att;
                 }
                 col = base.rgb * light + sunColor * gloss + emission;
+                // Glossy paint mirrors its surroundings, most at a glancing angle.
+                float rim = 1.0 - max(dot(n, v), 0.0);
+                col = mix(col, reflectTint, min(shine * (0.06 + 0.5 * rim * rim), 0.6) * step(0.001, dot(reflectTint, vec3(1.0))));
             }
             float glow = clamp(max(emission.r, max(emission.g, emission.b)), 0.0, 1.0);
             float f = clamp((dist - fogParams.x) * fogParams.y, 0.0, 1.0) * fogParams.z;

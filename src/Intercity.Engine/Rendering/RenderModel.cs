@@ -70,6 +70,8 @@ public sealed class Material
     public bool doubleSided;
     /// <summary>0 matte … 1 glossy: a sun highlight on paint and glass.</summary>
     public float smoothness = 0.2f;
+    /// <summary>What glossy paint mirrors of its surroundings, as one tint; black mirrors nothing.</summary>
+    public Color reflection = Color.black;
 
     public Material() { }
     public Material(string name, Color color) { this.name = name; this.color = color; }
@@ -77,6 +79,15 @@ public sealed class Material
     public Material Clone() => (Material)MemberwiseClone();
 
     public bool IsEmissive => emission.r + emission.g + emission.b > 0.001f && emissionIntensity > 0;
+}
+
+/// <summary>A reflection map, drawn as the tint the surroundings give a glossy surface.</summary>
+public sealed class CubeMap
+{
+    public string name = "cubemap";
+    public Color tint = Color.grey;
+    /// <summary>Outdoors the tint follows the sky (dark at night); indoors it stands.</summary>
+    public bool followsSky = true;
 }
 
 /// <summary>RGBA8 pixels on the CPU; PNG/JPEG files decode and encode without a window.</summary>

@@ -249,7 +249,7 @@ public sealed class Autopilot : Component
                 continue;
             }
             // About 12 km/h round a right angle, more for gentle bends.
-            float slow = Math.Clamp(12f + (90f - deg) * 0.6f, 10f, 80f);
+            float slow = deg < 12f ? 200f : Math.Clamp(12f + (90f - deg) * 0.6f, 10f, 80f);
             var uIn = dIn / lIn;
             var uOut = dOut / lOut;
             bool junction = deg >= 45f && i < corners.Count - 2;

@@ -206,4 +206,24 @@ public class MapSwitchTests
         var first = veg.transform.GetChild(0).gameObject;
         Assert.False(first.IsDestroyed);
     }
+
+    [Fact]
+    public void The_paint_mirrors_the_nearest_probe_a_street_in_town_the_sky_outside_and_the_old_pieces_probes_go()
+    {
+        using var d = new DriveFixture(ModeChosen);
+        d.Run(1f);
+        var swapper = d.Main.tempVehicle!.GetComponentInChildren<CubeSwapper>()!;
+        var paint = swapper.target!.material!;
+        Assert.Equal("town", swapper.current!.cubemaps!.name);
+        var sky = d.Host.World.RenderSettings.skyHorizon;
+        Assert.Equal(0.78f * sky.r, paint.reflection.r, 3);
+
+        var exit = ExitTo(d, id => !MainGameplay.TryParseCityId(id, out _));
+        d.Main.BeginSwitchMap(exit.map_id, exit.enter_spawn_id);
+        d.Host.StepUntil(() => !d.Main.switching_map, 400);
+        d.Run(0.2f);
+        Assert.Equal("gameplay", swapper.current!.cubemaps!.name);
+        // Only the new piece's probes and the garage's stand now.
+        Assert.All(CubePoint.In(d.Host.World), p => Assert.True(p.cubePointName == "garage" || p.transform.IsChildOf(d.Main.tempMap!.transform)));
+    }
 }

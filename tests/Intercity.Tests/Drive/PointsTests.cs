@@ -73,6 +73,11 @@ public class PointsTests
         Assert.False(d.Main.refilling);
         Assert.Equal(1699, Level.GetMoney());
         Assert.Equal(d.Bus.fuel_tank_capacity - 1000f, d.Bus.current_fuel_left);
+        // OK closes the refusal and gives the driving screen back: the player can drive off.
+        Assert.True(d.Host.Press("btn_close_info_panel"));
+        d.Run(0.6f);
+        Assert.False(d.Main.Panel_GetMoney.active);
+        Assert.True(d.Main.Panel_Dashboard!.active);
     }
 
     [Theory]
