@@ -137,6 +137,7 @@ public class MainMenuTests
         m.Press("btn_start_new_game");
         Assert.True(m.Host.StepUntil(() => m.FirstScene == "Gameplay", 2000));
         m.Host.RunSeconds(2f);
+        Assert.False(m.Host.World.UI.keyboardNavigation); // in the drive the arrows steer and the mouse lights nothing
         m.Press("btn_options_buttons"); // a first drive asks how to steer, then welcomes the driver
         m.Press("btn_close_info_panel");
         m.Press("btn_pause");
