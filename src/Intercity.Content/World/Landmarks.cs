@@ -27,6 +27,43 @@ internal static class Landmarks
         _ => 100f,
     };
 
+    /// <summary>How far the floodlit shell stands off the faces, enough for the depth test across a city.</summary>
+    public const float FloodlitLift = 0.3f;
+    private static readonly Color Floodlight = new(1f, 0.8f, 0.55f);
+
+    /// <summary>
+    /// The landmark lit from the ground at night: the same faces lifted off along their normals,
+    /// in the stone's colour warmed by the lamps, brightest at the foot and dimmer towards the
+    /// top and on roofs. The grass of a hill stays dark.
+    /// </summary>
+    public static Mesh Floodlit(Mesh day, float baseY, float height, string name)
+    {
+        var v = day.vertices; var n = day.normals; var c = day.colors; var t = day.triangles;
+        var pos = new Vector3[v.Length];
+        var col = new Color[v.Length];
+        for (int i = 0; i < v.Length; i++)
+        {
+            pos[i] = v[i] + n[i] * FloodlitLift;
+            float up = Math.Clamp((v[i].Y - baseY) / MathF.Max(1f, height), 0f, 1f);
+            float face = n[i].Y > 0.7f ? 0.6f : 1f;
+            var k = Floodlight * ((1.25f - 0.7f * up) * face);
+            var lit = Color.Lerp(c[i], Color.white, 0.15f) * k;
+            col[i] = new Color(MathF.Min(lit.r, 1f), MathF.Min(lit.g, 1f), MathF.Min(lit.b, 1f), 1f);
+        }
+        var keep = new List<int>(t.Length);
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            if (Same(c[t[i]], Grass) && Same(c[t[i + 1]], Grass) && Same(c[t[i + 2]], Grass)) continue;
+            keep.Add(t[i]); keep.Add(t[i + 1]); keep.Add(t[i + 2]);
+        }
+        var m = new Mesh { name = name, vertices = pos, normals = (Vector3[])n.Clone(), uv = (Vector2[])day.uv.Clone(), colors = col, triangles = keep.ToArray() };
+        m.RecalculateBounds();
+        m.MarkChanged();
+        return m;
+    }
+
+    private static bool Same(Color a, Color b) => a.r == b.r && a.g == b.g && a.b == b.b;
+
     public static void Build(MeshBuilder mb, LandmarkData lm)
     {
         var saved = mb.transform;

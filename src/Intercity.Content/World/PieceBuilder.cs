@@ -102,7 +102,7 @@ public static class PieceBuilder
         foreach (var pr in p.props) BuildPropText(root.transform, pr);
         if (p.station != null) BuildStationSign(root.transform, p);
 
-        // Lamps and lit windows glow at night; the street lights switch them.
+        // Lamps, lit windows and floodlit landmarks glow at night; the street lights switch them.
         var glow = Child(root.transform, "StreetLights");
         var sl = glow.AddComponent<StreetLight>();
         foreach (var (centre, mesh) in geo.glow)
@@ -118,6 +118,14 @@ public static class PieceBuilder
             var h = new GameObject("lamp_pool", glow.transform) { layer = PieceGeometry.LayerStreetObjects };
             h.transform.position = centre;
             h.AddComponent<MeshRenderer>(r => { r.mesh = mesh; r.material = WorldMaterials.LampPool; });
+            h.SetActive(false);
+            sl.halos.Add(h);
+        }
+        foreach (var (centre, mesh) in geo.floodlights)
+        {
+            var h = new GameObject("floodlit_landmark", glow.transform) { layer = PieceGeometry.LayerBuildings };
+            h.transform.position = centre;
+            h.AddComponent<MeshRenderer>(r => { r.mesh = mesh; r.material = WorldMaterials.Floodlit; });
             h.SetActive(false);
             sl.halos.Add(h);
         }

@@ -35,6 +35,8 @@ public sealed partial class PieceGeometry
     public readonly List<(Vector3 centre, Mesh mesh)> pools = new();
     /// <summary>Lit windows per chunk and group: each group's lights go out at its own hour.</summary>
     public readonly List<(Vector3 centre, Mesh mesh, int group)> windows = new();
+    /// <summary>Each landmark once more in floodlight colours, switched with the lamps.</summary>
+    public readonly List<(Vector3 centre, Mesh mesh)> floodlights = new();
 
     private readonly Dictionary<(int cx, int cz, string kind), Dictionary<Material, MeshBuilder>> acc = new();
     private readonly Dictionary<(int cx, int cz, string kind), List<(Vector3, Vector3, float)>> solids = new();
@@ -818,9 +820,22 @@ public sealed partial class PieceGeometry
         foreach (var lm in p.landmarks)
         {
             Landmarks.Build(Walls(lm.pose.position), lm);
+            Floodlight(lm);
             Solid(lm.pose.position + new Vector3(0, 5, 0), new Vector3(lm.radius * 1.2f, 10, lm.radius * 1.2f), lm.pose.yaw);
         }
         Skyline();
+    }
+
+    /// <summary>The landmark's floodlit shell: its own faces a hand's breadth out, in lamp colours.</summary>
+    private void Floodlight(LandmarkData lm)
+    {
+        var (cx, cz) = Chunk(lm.pose.position);
+        var centre = ChunkCentre(cx, cz);
+        var day = new MeshBuilder { transform = Matrix4x4.CreateTranslation(-centre) };
+        Landmarks.Build(day, lm);
+        var night = Landmarks.Floodlit(day.ToMesh(), lm.pose.position.Y - centre.Y, Landmarks.Height(lm.kind) * lm.scale,
+            piece.ShortName + "_floodlit_" + floodlights.Count);
+        if (night.triangles.Length > 0) floodlights.Add((centre, night));
     }
 
     internal void Building(BuildingData b)

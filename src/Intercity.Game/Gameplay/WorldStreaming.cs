@@ -197,7 +197,8 @@ public sealed class StreetLight : Component
         if (checkedOnce && Time.time - last_update <= 10f) return;
         checkedOnce = true;
         last_update = Time.time;
-        var sky = main?.sky_script;
+        // Outside a drive (previews, tests) the scene's own sky sets the hour.
+        var sky = main?.sky_script ?? GameObject.Find("Sky")?.GetComponent<SkyTime>();
         if (sky == null) return;
         bool night = SkyTime.IsNight(sky.hour);
         for (int i = 0; i < halos.Count; i++)

@@ -176,4 +176,29 @@ public class LitWindowsTests
         Assert.All(lit.groups[0], w => Assert.False(w.activeInHierarchy));
         Assert.All(lit.groups[3], w => Assert.True(w.activeInHierarchy));
     }
+
+    [Theory]
+    [InlineData("14", 22f, true)]
+    [InlineData("14", 12f, false)]
+    [InlineData("22", 5f, true)]
+    public void Landmarks_are_floodlit_at_night_and_plain_by_day(string id, float hour, bool night)
+    {
+        Intercity.Content.ContentRegistry.EnsureRegistered();
+        using var host = new HeadlessHost();
+        new GameObject("Sky").AddComponent<SkyTime>(s => { s.hour = hour; s.progressTime = false; });
+        var p = WorldGen.World.Piece(id)!;
+        var piece = Resources.Spawn(p.Resource, Vector3.Zero, Quaternion.Identity)!;
+        host.Step();
+        var flood = piece.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.material == WorldMaterials.Floodlit).ToList();
+        // One shell per landmark, each standing over its own landmark, and all lit or all dark.
+        Assert.Equal(p.landmarks.Count, flood.Count);
+        foreach (var lm in p.landmarks)
+            Assert.Contains(flood, r =>
+            {
+                var (mn, mx) = (r.mesh!.boundsMin, r.mesh.boundsMax);
+                var at = lm.pose.position - r.transform.position;
+                return at.X > mn.X && at.X < mx.X && at.Z > mn.Z && at.Z < mx.Z && mx.Y - mn.Y > 20f;
+            });
+        Assert.All(flood, r => Assert.Equal(night, r.gameObject.activeInHierarchy));
+    }
 }
