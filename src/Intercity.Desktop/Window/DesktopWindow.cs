@@ -49,6 +49,7 @@ internal sealed class DesktopWindow : IFrameSurface, IDisposable
         var (w, h) = options.SizeGiven || !DisplaySettings.HasStoredSize ? (options.Width, options.Height) : DisplaySettings.GetSize();
         var (minW, minH) = DisplaySettings.Clamp(w, h, 0, 0);
         Raylib.InitWindow(minW, minH, "Intercity");
+        DisplayCheck.Release();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Intercity: no window could be opened (no display?); try --headless");

@@ -12,6 +12,20 @@ internal static class DisplayCheck
         "Intercity: no display was found; run it under Xvfb, for example: xvfb-run -a -s \"-screen 0 1280x720x24\" "
         + "dotnet run --project src/Intercity.Desktop -c Release (or use --headless)";
 
+    // The test connection stays open until the window has its own: an X server whose last client
+    // leaves resets itself (Xvfb does by default), and a window opening during that reset fails
+    // to reach the display and crashes.
+    private static IntPtr held, heldLibrary, closeDisplay;
+
+    /// <summary>Closes the test connection once the window has opened its own.</summary>
+    public static void Release()
+    {
+        if (held == IntPtr.Zero) return;
+        unsafe { ((delegate* unmanaged<IntPtr, int>)closeDisplay)(held); }
+        NativeLibrary.Free(heldLibrary);
+        held = heldLibrary = IntPtr.Zero;
+    }
+
     public static bool Available()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
@@ -25,9 +39,11 @@ internal static class DisplayCheck
             IntPtr connection;
             unsafe { connection = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero); }
             if (connection == IntPtr.Zero) return false;
-            unsafe { ((delegate* unmanaged<IntPtr, int>)close)(connection); }
+            held = connection;
+            heldLibrary = x11;
+            closeDisplay = close;
             return true;
         }
-        finally { NativeLibrary.Free(x11); }
+        finally { if (held == IntPtr.Zero) NativeLibrary.Free(x11); }
     }
 }
