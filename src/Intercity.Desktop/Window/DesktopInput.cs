@@ -60,6 +60,7 @@ internal sealed class DesktopInput
         else if (!pressed && mouseDown) input.QueueTouch(0, TouchPhase.Ended, screen.ToTouch(mouse));
         mouseDown = pressed;
         lastMouse = mouse;
+        input.SetPointer(screen.ToTouch(mouse));
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) input.QueueScroll(wheel);
 

@@ -91,6 +91,11 @@ public sealed class InputSystem
     public void QueueTouch(int fingerId, TouchPhase phase, Vector2 referencePosition)
         => touchEvents.Enqueue((fingerId, phase, referencePosition));
 
+    /// <summary>Where a mouse points, pressed or not (touch coordinates: bottom-left origin); null without one.</summary>
+    public Vector2? pointer { get; private set; }
+
+    public void SetPointer(Vector2? touchPosition) => pointer = touchPosition;
+
     /// <summary>Forces a named axis to a value (tests, input scripts); NaN removes the override.</summary>
     public void SetAxis(string name, float value)
     {

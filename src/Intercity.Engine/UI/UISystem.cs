@@ -344,6 +344,7 @@ public sealed partial class UISystem
         if (typing) Type(field!);
         typed.Clear();
         if (!typing) Shortcuts(input);
+        PointerHover(input);
         Gamepad(input);
         currentFinger = -1;
     }
@@ -452,9 +453,26 @@ public sealed partial class UISystem
 
     /// <summary>
     /// Menus that a keyboard walks like a pad: the arrow keys (and WASD) move the focus, Return
-    /// presses it. Off during a drive, where those keys steer.
+    /// presses it, and a moving mouse puts the focus on what it points at (the hover look). Off
+    /// during a drive, where those keys steer and a resting mouse must not light a button.
     /// </summary>
     public bool keyboardNavigation;
+    private Vector2? lastPointer;
+
+    private void PointerHover(InputSystem input)
+    {
+        var pt = input.pointer;
+        // Only a mouse that moves: one resting where the window opened lights nothing.
+        if (!keyboardNavigation || pt is not Vector2 t || lastPointer == null || pt == lastPointer || fingers.Count > 0)
+        {
+            lastPointer = pt;
+            return;
+        }
+        lastPointer = pt;
+        FreshLayout();
+        var hit = HitTest(new Vector2(t.X, ReferenceHeight - t.Y));
+        if (hit != null && hit is Button or Slider && Accepts(hit)) focus = hit.gameObject;
+    }
 
     private void Gamepad(InputSystem input)
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Intercity.Engine;
 using Intercity.Game;
 
@@ -136,6 +137,7 @@ public class MainMenuTests
         m.Press("btn_start_new_game");
         Assert.True(m.Host.StepUntil(() => m.FirstScene == "Gameplay", 2000));
         m.Host.RunSeconds(2f);
+        Assert.False(m.Host.World.UI.keyboardNavigation); // in the drive the arrows steer and the mouse lights nothing
         m.Press("btn_options_buttons"); // a first drive asks how to steer, then welcomes the driver
         m.Press("btn_close_info_panel");
         m.Press("btn_pause");
@@ -325,6 +327,32 @@ public class CityPictureTests
             Assert.False(seen.TryGetValue(signature, out var twin), $"{Cities.Names[id]} looks like {Cities.Names[twin]}");
             seen[signature] = id;
         }
+    }
+
+    [Fact]
+    public void A_moving_mouse_lights_the_button_under_it_and_names_the_city_under_it_on_the_map()
+    {
+        using var m = new MenuFixture();
+        var world = m.Host.World;
+        var input = world.Input;
+        // Touch coordinates: bottom-left origin on the 1280×720 reference.
+        Vector2 At(string name)
+        {
+            world.MakeCurrent();
+            world.UI.Layout();
+            var c = world.Find(name)!.GetComponent<Widget>()!.screenCenter;
+            return new Vector2(c.X, 720 - c.Y);
+        }
+        input.SetPointer(At("btn_settings"));
+        m.Host.Step();
+        Assert.Null(world.UI.hoveredObject); // where the mouse rests when the window opens: nothing lit
+        input.SetPointer(At("btn_about"));
+        m.Host.Step();
+        Assert.Equal("btn_about", world.UI.hoveredObject?.name);
+        m.Press("btn_new_game");
+        input.SetPointer(At("map_city_14"));
+        m.Host.RunSeconds(0.1f);
+        Assert.Equal("PARIS", m.Text("map_city_name"));
     }
 
     [Fact]
