@@ -345,6 +345,9 @@ public static class PieceBuilder
                 lamp.transform.rotation = h.pole.Rotation;
                 var mat = k == 0 ? WorldMaterials.LampRed : k == 1 ? WorldMaterials.LampYellow : WorldMaterials.LampGreen;
                 lamp.AddComponent<MeshRenderer>(r => { r.mesh = WorldModels.Lens; r.material = mat; });
+                // A glow around the lit lens, so a driver reads the light from the chase view a block away.
+                var glow = mat.emission;
+                lamp.AddComponent<Light>(l => { l.type = LightType.Point; l.range = 4.5f; l.intensity = 1.2f; l.color = glow; });
                 (k == 0 ? part.reds : k == 1 ? part.yellows : part.greens).Add(lamp);
                 // The cycle starts with the first head green and the others red.
                 bool on = i == 0 ? k == 2 : k == 0;
