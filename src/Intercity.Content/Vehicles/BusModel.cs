@@ -618,8 +618,10 @@ internal sealed class BusModel
         lamp.AddBox(V(xDrv, yDriver + 0.74f, zF - 0.56f), V(0.04f, 0.03f, 0.01f), Color.white);
         brakeLamp = Part("handbrake_lamp", interior.transform, lamp.ToMesh("handbrake_lamp"), new Material("handbrake_lamp", new Color(0.95f, 0.15f, 0.1f)) { emission = new Color(0.95f, 0.15f, 0.1f) }, 0);
         var wheelGo = new GameObject("steering_wheel", interior.transform);
-        wheelGo.transform.localPosition = V(xDrv, yDriver + 0.95f, zF - 0.8f);
-        wheelGo.transform.localEulerAngles = V(-50f, 0f, 0f);
+        // The column runs down and forward, so the rim faces the driver's eyes, its top below the
+        // windscreen's lower edge and the gauges showing through its upper half.
+        wheelGo.transform.localPosition = V(xDrv, yDriver + 0.8f, zF - 0.85f);
+        wheelGo.transform.localEulerAngles = V(55f, 0f, 0f);
         // A rim, three spokes and the hub: a solid disc seen from the seat is a black blot, not a wheel.
         var wm = new MeshBuilder();
         const int rim = 20;
@@ -685,7 +687,7 @@ internal sealed class BusModel
         float yDriver = MathF.Min(yFloor, 1.05f);
         // The driver's eyes, a little down toward the road so the wheel and gauges sit at the bottom of the view.
         eye = Point("interiorCamera", V(-hw + 0.7f, yDriver + 1.3f, zF - 1.35f));
-        eye.localRotation = MathUtil.FromEuler(12f, 0f, 0f);
+        eye.localRotation = MathUtil.FromEuler(16f, 0f, 0f);
         Point("t_helper", V(-hw + 0.7f, yDriver + 1.3f, zF + 3f));
         // Low on the bus, so the chase view shows it above the dashboard, rear lamps included.
         lookAt = Point("CameraLookAtPoint", V(0f, H * 0.15f, 0f));
