@@ -20,6 +20,14 @@ internal sealed class StaticBatches
     /// </summary>
     public const float CellSize = 50f;
 
+    /// <summary>
+    /// The map's own layer is seen only from above by the minimap, a few hundred metres at a
+    /// time: its few triangles go in large cells, where small ones would cost a draw each.
+    /// </summary>
+    public const float MapCellSize = 400f;
+
+    private static float CellFor(int layer) => layer == Intercity.Content.World.WorldMap.MapLayer ? MapCellSize : CellSize;
+
     public sealed class Batch
     {
         public Material material = null!;
@@ -115,13 +123,14 @@ internal sealed class StaticBatches
             triCell = new long[triCount * 2];
             triOrder = new int[triCount * 2];
         }
+        float size = CellFor(r.gameObject.layer);
         int kept = 0;
         for (int k = 0; k < triCount; k++)
         {
             int a = tris[k * 3], b = tris[k * 3 + 1], c = tris[k * 3 + 2];
             if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) continue;
             var mid = (turned[a] + turned[b] + turned[c]) * (1f / 3f) + t;
-            long cx = (long)MathF.Floor(mid.X / CellSize), cz = (long)MathF.Floor(mid.Z / CellSize);
+            long cx = (long)MathF.Floor(mid.X / size), cz = (long)MathF.Floor(mid.Z / size);
             triCell[kept] = (cx << 32) ^ (cz & 0xFFFFFFFFL);
             triOrder[kept] = k;
             kept++;
@@ -136,7 +145,7 @@ internal sealed class StaticBatches
             int cx = (int)(cellId >> 32), cz = (int)(cellId & 0xFFFFFFFFL);
             var key = (r.material!, r.gameObject.layer, cx, cz);
             if (!cells.TryGetValue(key, out var cell))
-                cells[key] = cell = new Cell { key = key, origin = new Vector3((cx + 0.5f) * CellSize, 0, (cz + 0.5f) * CellSize) };
+                cells[key] = cell = new Cell { key = key, origin = new Vector3((cx + 0.5f) * size, 0, (cz + 0.5f) * size) };
             var offset = t - cell.origin;
             stamp++;
             for (; run < kept && triCell[run] == cellId; run++)
