@@ -44,7 +44,7 @@ public static class Program
                 TrafficBench.RunLogic();
                 return 0;
             case "traffic-render":
-                return TrafficBench.RunRender();
+                return TrafficBench.RunRender(shots: args.Length > 1 ? args[1] : null);
             case "pieces":
                 PieceBuildBench.Run();
                 return 0;

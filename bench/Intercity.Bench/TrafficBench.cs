@@ -18,7 +18,7 @@ namespace Intercity.Bench;
 /// </summary>
 public static class TrafficBench
 {
-    public readonly record struct Drive(double medianMs, double bytesPerFrame, double carsOut);
+    public readonly record struct Drive(double medianMs, double meanMs, double bytesPerFrame, double carsOut);
 
     public static void RunLogic(int rounds = 3, int warmup = 3600, int frames = 1800)
     {
@@ -31,7 +31,10 @@ public static class TrafficBench
         double Med(IEnumerable<double> xs) { var a = xs.OrderBy(x => x).ToArray(); return a[a.Length / 2]; }
         double mOn = Med(on.Select(x => x.medianMs)), mOff = Med(off.Select(x => x.medianMs)), cars = on.Average(x => x.carsOut);
         Console.WriteLine($"Amsterdam, bus parked, no drawing, {rounds} rounds of {frames} frames after {warmup / 60} s: with traffic median {mOn:F3} ms/frame ({cars:F1} cars out on average), without {mOff:F3} ms/frame ({mOn / mOff:F2}x)");
-        Console.WriteLine($"logic per car per frame: {(mOn - mOff) * 1000.0 / Math.Max(1, cars):F1} µs; bytes allocated per frame with traffic: {string.Join(", ", on.Select(x => x.bytesPerFrame.ToString("F1")))} (without: {string.Join(", ", off.Select(x => x.bytesPerFrame.ToString("F1")))})");
+        // The physics steps at 0.035 s, so only some frames carry it: the mean frame, not the median, holds every car's whole cost.
+        double aOn = Med(on.Select(x => x.meanMs)), aOff = Med(off.Select(x => x.meanMs));
+        Console.WriteLine($"mean frame with traffic {aOn:F3} ms, without {aOff:F3} ms ({aOn / aOff:F2}x)");
+        Console.WriteLine($"logic per car per frame: {(aOn - aOff) * 1000.0 / Math.Max(1, cars):F1} µs from the means ({(mOn - mOff) * 1000.0 / Math.Max(1, cars):F1} µs from the medians); bytes allocated per frame with traffic: {string.Join(", ", on.Select(x => x.bytesPerFrame.ToString("F1")))} (without: {string.Join(", ", off.Select(x => x.bytesPerFrame.ToString("F1")))})");
         Console.WriteLine("load average " + File.ReadAllText("/proc/loadavg").Trim());
     }
 
@@ -67,8 +70,9 @@ public static class TrafficBench
                 total += GC.GetAllocatedBytesForCurrentThread() - before;
                 cars += pool.Spawned.Count;
             }
+            double mean = times.Average();
             Array.Sort(times);
-            return new Drive(times[frames / 2], total / (double)frames, cars / (double)frames);
+            return new Drive(times[frames / 2], mean, total / (double)frames, cars / (double)frames);
         }
         finally
         {
@@ -79,20 +83,28 @@ public static class TrafficBench
 
     public const string SceneName = "TrafficRenderBench";
 
-    public static int RunRender(int frames = 600)
+    /// <param name="shots">When given, the last frame of each run is kept there as a picture.</param>
+    public static int RunRender(int frames = 600, string? shots = null)
     {
         ContentRegistry.EnsureRegistered();
         var results = new List<(int cars, double ms, double p95, long bytes)>();
-        foreach (int cars in new[] { 0, 40, 0, 40, 0, 40 })
-        {
-            int n = cars;
-            SceneRegistry.Register(SceneName, _ => Build(n));
-            var options = new DesktopOptions { Frames = frames, FixedDt = 1f / 60f, Width = 1280, Height = 720 };
-            using var session = new GameSession(options, null);
-            int code = DesktopWindow.Run(options, session, SceneName);
-            if (code != 0) return code;
-            results.Add((n, session.MedianFrameMs, session.FrameMsPercentile(0.95), session.SteadyBytes));
-        }
+        // One window for every run: the windowing library does not always open a second one in a process.
+        var options = new DesktopOptions { Frames = frames, FixedDt = 1f / 60f, Width = 1280, Height = 720, SizeGiven = true };
+        var window = DesktopWindow.Open(options);
+        if (window == null) return 1;
+        int run = 0;
+        using (window)
+            foreach (int cars in new[] { 0, 40, 0, 40, 0, 40 })
+            {
+                int n = cars;
+                SceneRegistry.Register(SceneName, _ => Build(n));
+                var o = new DesktopOptions { Frames = frames, FixedDt = 1f / 60f, Width = 1280, Height = 720, SizeGiven = true,
+                    Screenshot = shots == null ? null : Path.Combine(shots, $"traffic-render-{++run}-{n}-cars.png") };
+                using var session = new GameSession(o, null);
+                int code = window.RunSession(session, SceneName);
+                if (code != 0) return code;
+                results.Add((n, session.MedianFrameMs, session.FrameMsPercentile(0.95), session.SteadyBytes));
+            }
         foreach (var r in results) Console.WriteLine($"{r.cars} cars in view: median {r.ms:F2} ms/frame, p95 {r.p95:F2} ms, {r.bytes} bytes allocated in the steady frames");
         double Med(int c) { var a = results.Where(x => x.cars == c).Select(x => x.ms).OrderBy(x => x).ToArray(); return a[a.Length / 2]; }
         Console.WriteLine($"40 cars in view add {Med(40) - Med(0):F2} ms to a frame ({Med(40) / Med(0):F2}x the empty street); load average {File.ReadAllText("/proc/loadavg").Trim()}");
