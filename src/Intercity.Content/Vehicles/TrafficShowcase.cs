@@ -29,7 +29,7 @@ public static class TrafficShowcase
         // A lit junction where lanes run through the stop zones, seen from high up so all its arms show.
         var j = p.junctions.OrderByDescending(x => x.heads.Count(h => p.lanes.Any(l => Passes(l.points, h.stopZone.center)))).First();
         Build(p, hour, j.centre + new Vector3(-30f, 48f, -52f), j.centre + new Vector3(0f, 0f, 6f), j.centre);
-        new GameObject("follow").AddComponent<WatchQueue>();
+        new GameObject("follow").AddComponent<WatchQueue>(w => w.fromAhead = SkyTime.IsNight(hour));
     }
 
     /// <summary>From 20 s on, the camera looks from behind and above at the longest queue waiting at a red light.</summary>
@@ -37,6 +37,8 @@ public static class TrafficShowcase
     {
         private float started = -1f;
         private AI_Car? target;
+        /// <summary>At night the queue is seen from the junction, facing its headlights.</summary>
+        public bool fromAhead;
 
         public override void LateUpdate()
         {
@@ -73,8 +75,17 @@ public static class TrafficShowcase
                 if (lane != null)
                     for (int k = car.currentWaypoint - 1; k >= 0 && Vector3.Distance(lane[k].position, t.position) < 30f; k--) back = lane[k].position;
                 if (Vector3.Distance(back, t.position) < 10f) back = t.position - t.forward * 24f;
-                cam.transform.position = back + new Vector3(0, 12f, 0);
-                cam.transform.LookAt(t.position + t.forward * 10f);
+                if (fromAhead)
+                {
+                    // From over the middle of the junction ahead, which is open to the sky.
+                    cam.transform.position = t.position + t.forward * 22f + t.right * 2f + new Vector3(0, 7f, 0);
+                    cam.transform.LookAt(t.position - t.forward * 8f);
+                }
+                else
+                {
+                    cam.transform.position = back + new Vector3(0, 12f, 0);
+                    cam.transform.LookAt(t.position + t.forward * 10f);
+                }
                 target = car;
             }
         }

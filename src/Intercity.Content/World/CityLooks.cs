@@ -115,6 +115,7 @@ internal static class CityLooks
         LandmarkKind.Column or LandmarkKind.Campanile or LandmarkKind.RoundTower => 12f,
         LandmarkKind.TvTower => 18f,
         LandmarkKind.Dome => 40f,
+        LandmarkKind.TwinSpires => 50f,
         _ => 30f,
     };
 }

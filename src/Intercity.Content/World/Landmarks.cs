@@ -23,6 +23,7 @@ internal static class Landmarks
         LandmarkKind.Skyscrapers => 170f,
         LandmarkKind.LeaningTowers => 110f,
         LandmarkKind.Spires => 130f,
+        LandmarkKind.TwinSpires => 150f,
         _ => 100f,
     };
 
@@ -56,6 +57,7 @@ internal static class Landmarks
             case LandmarkKind.Dome: Dome(mb, c); break;
             case LandmarkKind.Column: Column(mb, c); break;
             case LandmarkKind.HillCastle: HillCastle(mb, c); break;
+            case LandmarkKind.TwinSpires: TwinSpires(mb, c); break;
         }
         mb.transform = saved;
     }
@@ -562,5 +564,32 @@ internal static class Landmarks
         Box(mb, 9, 34, -8, 10, 56, 10, dark, dark);
         MeshKit.Blob(mb, new Vector3(9, 93, -8), 5.5f, 10f, 10, CopperGreen, CopperGreen, 3);
         Spire(mb, 9, 97, -8, 1.5f, 8, 6, CopperGreen);
+    }
+
+    private static void TwinSpires(MeshBuilder mb, Color c)
+    {
+        var roof = Color.Lerp(c, Color.black, 0.3f);
+        // Footings reaching into the ground, where the fields fall away under its length.
+        Box(mb, 0, -6, -20, 70, 6, 112, c, c);
+        // The long nave and choir behind the west front, the transept across, pinnacles along the sides.
+        Box(mb, 0, 0, -30, 34, 34, 90, c, roof);
+        Gable(mb, 0, 34, -30, 34, 90, 16, roof, c);
+        Box(mb, 0, 0, -42, 66, 30, 22, c, roof);
+        for (float z = -72; z <= 12; z += 9)
+            foreach (float x in new[] { -17.5f, 17.5f })
+                Spire(mb, x, 34, z, 1.1f, 9, 4, c);
+        // The west front between the towers.
+        Box(mb, 0, 0, 21, 8, 46, 14, c, roof);
+        Spire(mb, 0, 46, 21, 4f, 12, 4, c);
+        // Two towers in stages, each ending in a tall spire with pinnacles round its foot.
+        foreach (float x in new[] { -11f, 11f })
+        {
+            Box(mb, x, 0, 22, 15, 60, 15, c, roof);
+            Box(mb, x, 60, 22, 12, 24, 12, c, roof);
+            MeshKit.Frustum(mb, new Vector3(x, 84, 22), new Vector3(x, 96, 22), 6.5f, 5.5f, 8, c);
+            Spire(mb, x, 96, 22, 5.5f, 54, 8, roof);
+            foreach (var (dx, dz) in new[] { (-6f, -6f), (6f, -6f), (-6f, 6f), (6f, 6f) })
+                Spire(mb, x + dx, 84, 22 + dz, 0.9f, 11, 4, c);
+        }
     }
 }

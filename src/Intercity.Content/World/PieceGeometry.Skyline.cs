@@ -57,6 +57,8 @@ public sealed partial class PieceGeometry
                 var city = WorldContent.World.Piece(portal.neighbour);
                 if (city != null && city.kind == PieceKind.City) FarCity(city, false);
             }
+            // The road's own landmarks stand out across the fields long before they come near.
+            foreach (var lm in piece.landmarks) Landmarks.Build(Far(lm.pose.position), lm);
         }
     }
 

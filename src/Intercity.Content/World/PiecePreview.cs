@@ -9,7 +9,8 @@ namespace Intercity.Content.World;
 /// Preview scenes of the map pieces, for looking at any piece without driving there:
 /// "Piece:NAME[/VIEW][@HOUR][#LEVEL]". NAME is a city's name, its map id or a road's map id
 /// ("Piece:Paris", "Piece:14", "Piece:lon_par"); VIEW is "start" (behind the bus at the start
-/// point, the default), "station", "above", "entryN" (arriving over road N), on a road "a" or
+/// point, the default), "station", "above", "entryN" (arriving over road N), "landmarkN" (looking up
+/// at landmark N from five footprints off), on a road "a" or
 /// "b" (the last kilometre into city A or B), or "x,z,yaw" in world metres; HOUR is the hour of
 /// day (default 12); LEVEL the graphics level whose draw distance the camera takes (default 0).
 /// </summary>
@@ -87,6 +88,16 @@ public static class PiecePreview
             var e = p.entries[k];
             return (e.position - e.Forward * 12f + up * 4.5f, e.position + e.Forward * 40f + up * 3f);
         }
+        if (view.StartsWith("landmark", StringComparison.Ordinal)
+            && int.TryParse(view.AsSpan(8), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n < p.landmarks.Count)
+        {
+            // From the ground, five footprints away on the side of the start point, looking up at it.
+            var lm = p.landmarks[n];
+            var away = WorldMath.Flat(p.initSpawn.position - lm.pose.position);
+            away = away.LengthSquared() > 1 ? Vector3.Normalize(away) : Vector3.UnitZ;
+            var eye = lm.pose.position + away * lm.radius * 5f + up * 2.5f;
+            return (eye, lm.pose.position + up * (Landmarks.Height(lm.kind) * 0.4f));
+        }
         if ((view == "a" || view == "b") && p.kind != PieceKind.City)
         {
             // A driver's eye on the right-hand lane, a kilometre before the edge of the city.
@@ -105,7 +116,14 @@ public static class PiecePreview
             && float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float yaw)
             && float.IsFinite(x) && float.IsFinite(z) && float.IsFinite(yaw))
         {
-            var eye = new Vector3(x, 3f, z);
+            // Three metres over the nearest road, which climbs and falls with the land out of town.
+            float ground = 0, nearest = float.MaxValue;
+            foreach (var road in p.roads)
+            {
+                float d = WorldMath.DistanceToRoad(new Vector3(x, 0, z), road, out _, out float h);
+                if (d < nearest) { nearest = d; ground = h; }
+            }
+            var eye = new Vector3(x, ground + 3f, z);
             return (eye, eye + WorldMath.Dir(yaw) * 50f + up * 1f);
         }
         return null;

@@ -15,6 +15,26 @@ internal static class RoadGen
     /// <summary>Ends of the road stay level this far from each edge, where they meet the city streets.</summary>
     private const float LevelEnds = 450f;
 
+    /// <summary>
+    /// A landmark beside the motorway where the real road passes one: the Rhine route from
+    /// Amsterdam to Frankfurt passes the twin spires of the cathedral, across the fields on the
+    /// right going south.
+    /// </summary>
+    private static void Landmarks(PieceData p, RoadData road, float sA, float sB)
+    {
+        if (p.mapId != "ams_fra") return;
+        const LandmarkKind kind = LandmarkKind.TwinSpires;
+        float r = CityLooks.Radius(kind);
+        var c = road.Sample(sA + (sB - sA) * 0.5f, out var dir);
+        var right = WorldMath.Right(dir);
+        var at = c + right * (road.profile.HalfWidth + 60f + r);
+        p.landmarks.Add(new LandmarkData { kind = kind, pose = new Pose(at, WorldMath.Yaw(-right)), radius = r, scale = 1f, colour = Color.FromHex("8C8478") });
+        // Nothing else grows or stands on its ground.
+        p.trees.RemoveAll(t => WorldMath.Flat(t.position - at).Length() < r + 8f);
+        p.buildings.RemoveAll(b => WorldMath.Flat(b.position - at).Length() < r + 20f);
+        p.props.RemoveAll(pr => WorldMath.Flat(pr.pose.position - at).Length() < r + 8f);
+    }
+
     public static PieceData Build(LinkInfo link, CityPlan a, CityPlan b)
     {
         bool country = link.country;
@@ -92,6 +112,7 @@ internal static class RoadGen
         ctx.Outskirts(link.cityB, +1);
         ctx.Lanes();
         ctx.Landscape();
+        Landmarks(p, road, sA, sB);
 
         var mn = new Vector2(float.MaxValue); var mx = new Vector2(float.MinValue);
         for (int i = 0; i < centre.Count; i++)

@@ -100,6 +100,28 @@ public class CityLookTests
         }
     }
 
+    [Fact]
+    public void The_Rhine_motorway_passes_the_twin_spires_across_the_fields()
+    {
+        var road = WorldGen.World.Piece("ams_fra")!;
+        var lm = Assert.Single(road.landmarks);
+        Assert.Equal(LandmarkKind.TwinSpires, lm.kind);
+        float off = WorldMath.DistanceToRoad(lm.pose.position, road.roads[0], out _, out _);
+        Assert.InRange(off, lm.radius + road.roads[0].profile.HalfWidth, 400f);
+        Assert.DoesNotContain(road.trees, t => WorldMath.Flat(t.position - lm.pose.position).Length() < lm.radius);
+        // On the road's own skyline too, so it rises over the fields long before it comes near.
+        var geo = PieceGeometry.Build(road);
+        float top = 0;
+        foreach (var blk in geo.blocks.Values.Where(k => k.layer == Camera.BackdropLayer))
+            foreach (var (_, mesh) in blk.parts)
+                foreach (var v in mesh.vertices)
+                {
+                    var w = v + blk.centre;
+                    if (WorldMath.Flat(w - lm.pose.position).Length() < lm.radius) top = MathF.Max(top, w.Y - lm.pose.position.Y);
+                }
+        Assert.True(top > 140f, "the spires reach " + top + " m on the skyline");
+    }
+
     [Theory]
     [InlineData("lon_par", "14", "22")]
     [InlineData("ams_fra", "8", "0")]
