@@ -153,7 +153,7 @@ internal sealed class GameSession : IDisposable
             Log.Info($"Allocation probe: {e.name}: {e.bytes} bytes in {e.frames} steady frames");
         for (int i = 0; i < FramePasses.Count; i++)
             if (Passes.MeanBytes((FramePass)i) > 0)
-                Log.Info($"Allocation probe: pass {(FramePass)i}: {Passes.MeanBytes((FramePass)i):F1} bytes a steady frame");
+                Log.Info($"Allocation probe: pass {(FramePass)i}: {Passes.MeanBytes((FramePass)i):F1} bytes a frame, events included");
     }
 
     private bool saved;

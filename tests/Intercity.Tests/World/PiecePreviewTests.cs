@@ -18,6 +18,8 @@ public class PiecePreviewTests
     [InlineData("lon_par/b@19", "lon_par", "b", 19f, 0)]
     [InlineData("Amsterdam/entry2", "0", "entry2", 12f, 0)]
     [InlineData("Roma/-100.5,20,90", "16", "-100.5,20,90", 12f, 0)]
+    [InlineData("Roma/landmark1", "16", "landmark1", 12f, 0)]
+    [InlineData("ams_fra/landmark0@20", "ams_fra", "landmark0", 20f, 0)]
     public void A_preview_name_picks_piece_view_hour_and_level(string arg, string mapId, string view, float hour, int level)
     {
         var r = PiecePreview.Parse(arg);
@@ -34,6 +36,8 @@ public class PiecePreviewTests
     [InlineData("Paris/b")]          // a city has no approach views
     [InlineData("ams_bru/station")]  // a road has no station
     [InlineData("Amsterdam/entry9")]
+    [InlineData("Paris/landmark1")]  // Paris has one landmark
+    [InlineData("ams_bru/landmark0")]
     [InlineData("Paris/1,2")]
     [InlineData("Paris/NaN,0,0")]
     public void A_preview_name_that_names_nothing_opens_no_scene(string arg)
@@ -41,6 +45,19 @@ public class PiecePreviewTests
         Assert.Null(PiecePreview.Parse(arg));
         ContentRegistry.EnsureRegistered();
         Assert.False(SceneRegistry.Has(PiecePreview.Prefix + arg));
+    }
+
+    [Fact]
+    public void A_view_by_coordinates_out_of_town_stands_over_the_road_and_a_landmark_view_looks_up_at_it()
+    {
+        var road = PiecePreview.Find("ams_fra")!;
+        var lm = road.landmarks[0];
+        var on = road.roads[0].Sample(road.roads[0].Length / 2, out _);
+        var (eye, _) = PiecePreview.View(road, on.X.ToString(System.Globalization.CultureInfo.InvariantCulture) + "," + on.Z.ToString(System.Globalization.CultureInfo.InvariantCulture) + ",90")!.Value;
+        Assert.Equal(on.Y + 3f, eye.Y, 1);
+        var (from, at) = PiecePreview.View(road, "landmark0")!.Value;
+        Assert.InRange(Vector3.Distance(WorldMath.Flat(from), WorldMath.Flat(lm.pose.position)), lm.radius * 2, lm.radius * 8);
+        Assert.True(at.Y > from.Y, "the landmark view looks down");
     }
 
     [Fact]
