@@ -854,7 +854,21 @@ public sealed partial class PieceGeometry
             {
                 float y0 = 0.6f + f * floorH, y1 = y0 + floorH - 0.8f;
                 Face(glass, w, d, y0, y1, 0.3f, winCol, all: true);
-                if (rng.NextDouble() < share) Face(LitWindow(), w, d, y0 + 0.1f, y1 - 0.1f, 0.32f, new Color(1f, 0.9f, 0.7f), all: false);
+                if (rng.NextDouble() < share)
+                {
+                    // A lit office floor: panes between mullions, a few of them dark.
+                    var mb = LitWindow();
+                    float z = d / 2 + 0.032f, x0 = -w / 2 + 0.4f;
+                    int panes = Math.Max(1, (int)((w - 0.8f) / 3f));
+                    float pane = (w - 0.8f) / panes;
+                    int seed = f * 31 + (int)MathF.Abs(b.position.X * 7 + b.position.Z * 3);
+                    for (int k = 0; k < panes; k++)
+                    {
+                        if ((seed + k * 17) % 5 == 0) continue;
+                        float a = x0 + k * pane + 0.25f, c = x0 + (k + 1) * pane - 0.25f;
+                        mb.AddQuad(new Vector3(c, y0 + 0.1f, z), new Vector3(c, y1 - 0.1f, z), new Vector3(a, y1 - 0.1f, z), new Vector3(a, y0 + 0.1f, z), new Color(0.95f, 0.85f, 0.62f));
+                    }
+                }
             }
             walls.transform = saved; glass.transform = Matrix4x4.CreateTranslation(-ChunkCentreOf(b.position)); RestoreLit(lit, b.position);
             return;

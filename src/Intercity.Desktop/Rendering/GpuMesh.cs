@@ -74,6 +74,14 @@ internal sealed unsafe class MeshUploader
             var g = live[i];
             bool alive = g.owner != null && g.owner.TryGetTarget(out _);
             if (alive && frame - g.lastUsedFrame < idleFrames) continue;
+            if (alive && g.owner!.TryGetTarget(out var kept) && kept.backendHandle == g)
+            {
+                // Its mesh lives on (a pooled car out of sight): the GPU copy goes, the handle
+                // stays, and coming back into view uploads it again without allocating.
+                if (g.parts.Count > 0) Free(g);
+                g.sourceVersion = -1;
+                continue;
+            }
             if (g.owner != null && g.owner.TryGetTarget(out var m) && m.backendHandle == g) m.backendHandle = null;
             Free(g);
             live.RemoveAt(i);
