@@ -443,7 +443,9 @@ internal sealed class BusModel
         {
             var arm = new MeshBuilder();
             float x0 = side * (hw - 0.05f), x1 = side * (hw + 0.22f);
-            float yArm = H - 0.55f, zArm = zF + 0.85f;
+            // Hung so the glass sits at the driver's eye height, where the seat view shows it whole.
+            float yEye = MathF.Min(yFloor, 1.05f) + 1.3f;
+            float yArm = MathF.Min(H - 0.55f, yEye + 0.35f), zArm = zF + 0.85f;
             Box(arm, MathF.Min(x0, x1), yArm - 0.03f, zF - 0.36f, MathF.Max(x0, x1), yArm + 0.03f, zF - 0.3f);
             Box(arm, x1 - 0.03f, yArm - 0.03f, zF - 0.36f, x1 + 0.03f, yArm + 0.03f, zArm);
             Box(arm, x1 - 0.16f, yArm - 0.6f, zArm - 0.1f, x1 + 0.16f, yArm, zArm + 0.06f);
