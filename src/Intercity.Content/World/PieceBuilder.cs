@@ -129,6 +129,20 @@ public static class PieceBuilder
             h.SetActive(false);
             sl.halos.Add(h);
         }
+        // On the far layer the shells stay in the static batches: their own material is shown
+        // (opaque) at night and skipped (the far layer draws only opaque) by day, so switching
+        // them never rebuilds the batches. One material per piece, so two games never share it.
+        if (geo.farFloodlights.Count > 0)
+        {
+            var far = new Material("world_floodlit_far", Color.white) { unlit = true, blend = BlendMode.Transparent };
+            sl.shells.Add(far);
+            foreach (var (centre, mesh) in geo.farFloodlights)
+            {
+                var h = new GameObject("floodlit_landmark_far", glow.transform) { layer = Camera.BackdropLayer };
+                h.transform.position = centre;
+                h.AddComponent<MeshRenderer>(r => { r.mesh = mesh; r.material = far; r.isStatic = true; });
+            }
+        }
         var windows = Child(root.transform, "LitWindows");
         var lit = windows.AddComponent<LitWindows>();
         foreach (var (centre, mesh, group) in geo.windows)

@@ -58,7 +58,7 @@ public sealed partial class PieceGeometry
                 if (city != null && city.kind == PieceKind.City) FarCity(city, false);
             }
             // The road's own landmarks stand out across the fields long before they come near.
-            foreach (var lm in piece.landmarks) Landmarks.Build(Far(lm.pose.position), lm);
+            foreach (var lm in piece.landmarks) { Landmarks.Build(Far(lm.pose.position), lm); Floodlight(lm, true); }
         }
     }
 
@@ -116,7 +116,7 @@ public sealed partial class PieceGeometry
             if (h.style is BuildingStyle.Gabled or BuildingStyle.Mansard) height += 2.5f;
             MeshKit.Box(Far(h.position), h.position + new Vector3(0, height / 2, 0), new Vector3(h.width, height, h.depth), h.yaw, Color.Lerp(h.wall, Color.black, 0.08f), h.roof);
         }
-        foreach (var lm in city.landmarks) Landmarks.Build(Far(lm.pose.position), lm);
+        foreach (var lm in city.landmarks) { Landmarks.Build(Far(lm.pose.position), lm); Floodlight(lm, true); }
         var rises = Rises(city, centre, out var ground);
         if (ground == CityGround.Lagoon) Lagoon(city);
         Suburbs(city, centre, rises, ground == CityGround.Lagoon ? LagoonReach : 0f);

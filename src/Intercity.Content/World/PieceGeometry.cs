@@ -37,6 +37,8 @@ public sealed partial class PieceGeometry
     public readonly List<(Vector3 centre, Mesh mesh, int group)> windows = new();
     /// <summary>Each landmark once more in floodlight colours, switched with the lamps.</summary>
     public readonly List<(Vector3 centre, Mesh mesh)> floodlights = new();
+    /// <summary>The same for the landmarks on the far layer.</summary>
+    public readonly List<(Vector3 centre, Mesh mesh)> farFloodlights = new();
 
     private readonly Dictionary<(int cx, int cz, string kind), Dictionary<Material, MeshBuilder>> acc = new();
     private readonly Dictionary<(int cx, int cz, string kind), List<(Vector3, Vector3, float)>> solids = new();
@@ -827,15 +829,16 @@ public sealed partial class PieceGeometry
     }
 
     /// <summary>The landmark's floodlit shell: its own faces a hand's breadth out, in lamp colours.</summary>
-    private void Floodlight(LandmarkData lm)
+    private void Floodlight(LandmarkData lm, bool far = false)
     {
+        var list = far ? farFloodlights : floodlights;
         var (cx, cz) = Chunk(lm.pose.position);
         var centre = ChunkCentre(cx, cz);
         var day = new MeshBuilder { transform = Matrix4x4.CreateTranslation(-centre) };
         Landmarks.Build(day, lm);
         var night = Landmarks.Floodlit(day.ToMesh(), lm.pose.position.Y - centre.Y, Landmarks.Height(lm.kind) * lm.scale,
-            piece.ShortName + "_floodlit_" + floodlights.Count);
-        if (night.triangles.Length > 0) floodlights.Add((centre, night));
+            piece.ShortName + (far ? "_floodlit_far_" : "_floodlit_") + list.Count);
+        if (night.triangles.Length > 0) list.Add((centre, night));
     }
 
     internal void Building(BuildingData b)

@@ -145,7 +145,10 @@ public static class PiecePreview
         var root = Resources.Spawn(p.Resource, Vector3.Zero, Quaternion.Identity);
         if (root != null && SkyTime.IsNight(req.hour))
             foreach (var sl in root.GetComponentsInChildren<StreetLight>(true))
+            {
                 foreach (var h in sl.halos) h.SetActive(true);
+                foreach (var m in sl.shells) m.blend = BlendMode.Opaque;
+            }
         var (eye, target) = View(p, req.view)!.Value;
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         cam.transform.position = eye;

@@ -186,6 +186,8 @@ public sealed class StreetLight : Component
     /// <summary>The gameplay controller, found at start on the scene object named "Main".</summary>
     public MainGameplay? main;
     public List<GameObject> halos = new();
+    /// <summary>Materials of floodlit shells on the far layer: opaque (drawn) at night, transparent (skipped there) by day.</summary>
+    public List<Material> shells = new();
     public float last_update;
     private bool checkedOnce;
 
@@ -203,5 +205,7 @@ public sealed class StreetLight : Component
         bool night = SkyTime.IsNight(sky.hour);
         for (int i = 0; i < halos.Count; i++)
             if (halos[i] != null && halos[i].activeSelfFlag != night) halos[i].SetActive(night);
+        for (int i = 0; i < shells.Count; i++)
+            shells[i].blend = night ? BlendMode.Opaque : BlendMode.Transparent;
     }
 }

@@ -200,5 +200,14 @@ public class LitWindowsTests
                 return at.X > mn.X && at.X < mx.X && at.Z > mn.Z && at.Z < mx.Z && mx.Y - mn.Y > 20f;
             });
         Assert.All(flood, r => Assert.Equal(night, r.gameObject.activeInHierarchy));
+        // On the far layer (drawn only where opaque) the shells stay put and their material switches.
+        var far = piece.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.material?.name == "world_floodlit_far").ToList();
+        Assert.Equal(p.landmarks.Count, far.Count);
+        Assert.All(far, r =>
+        {
+            Assert.Equal(Camera.BackdropLayer, r.gameObject.layer);
+            Assert.True(r.isStatic && r.gameObject.activeInHierarchy);
+            Assert.Equal(night ? BlendMode.Opaque : BlendMode.Transparent, r.material!.blend);
+        });
     }
 }
