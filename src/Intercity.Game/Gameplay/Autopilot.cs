@@ -36,6 +36,8 @@ public sealed class Autopilot : Component
     private bool jobTrip;
     private AI_Car? passing;
     private float blockedFor, passingFor;
+    /// <summary>What turning round in the street counts for in the route search, in metres of road.</summary>
+    public const float TurnRoundCost = 5000f;
     /// <summary>Seconds held behind a car that does not move before going round it.</summary>
     public const float PassAfter = 15f;
     /// <summary>How far left of its lane the bus goes round such a car, in metres.</summary>
@@ -65,7 +67,7 @@ public sealed class Autopilot : Component
         if (unload == null || roads == null || roads.NodeCount == 0) { Log.Info("autodrive: no roads to city " + city); return false; }
         goal = unload.position;
         int from = StartNode(roads), to = roads.Nearest(goal);
-        if (!PlanForward(roads, from, to, transform.forward, nodes) && !roads.FindPathNodes(from, to, nodes))
+        if (!PlanForward(roads, from, to, transform.forward, nodes))
         {
             Log.Info("autodrive: no road leads to city " + city);
             return false;
@@ -153,10 +155,11 @@ public sealed class Autopilot : Component
                 var (to, cost) = edges[k];
                 var outDir = roads.NodePosition(to) - here;
                 outDir.Y = 0f;
-                if (inDir.LengthSquared() > 1e-4f && outDir.LengthSquared() > 1e-4f
-                    && Vector3.Dot(Vector3.Normalize(inDir), Vector3.Normalize(outDir)) < -0.7f) continue;
+                // Turning round costs as much as a long way round: taken only where no road goes on.
+                bool turnsRound = inDir.LengthSquared() > 1e-4f && outDir.LengthSquared() > 1e-4f
+                    && Vector3.Dot(Vector3.Normalize(inDir), Vector3.Normalize(outDir)) < -0.3f;
                 var n = (to, s.node);
-                float g = best[s] + cost;
+                float g = best[s] + cost + (turnsRound ? TurnRoundCost : 0f);
                 if (best.TryGetValue(n, out float old) && old <= g) continue;
                 best[n] = g;
                 back[n] = s;
