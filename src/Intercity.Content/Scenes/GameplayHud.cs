@@ -308,7 +308,7 @@ public static class GameplayHud
     private static void BuildPointPanels(MainGameplay main, Hud hud, Transform root)
     {
         main.Panel_Tutorial_0 = Message(hud, root, "Panel_Tutorial_0", "WELCOME, DRIVER",
-            "Drive onto the yellow JOBS point at the bus station: its panel opens as you arrive. Press SHOW JOBS and pick a job.", ("close_info_panel", "OK"));
+            "Drive onto the yellow JOBS point at the bus station: its panel opens as you arrive. Press SHOW JOBS and pick a job. Stop at red lights on the way: crossing one costs 50 €.", ("close_info_panel", "OK"));
         main.Panel_Tutorial_1 = Message(hud, root, "Panel_Tutorial_1", "ON YOUR WAY",
             "Follow the route on the minimap to the bus station of your destination.", ("close_info_panel", "OK"));
         main.Panel_ControllerMapping = Message(hud, root, "Panel_ControllerMapping", "GAMEPAD",

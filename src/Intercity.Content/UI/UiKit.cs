@@ -174,7 +174,7 @@ public static class UiKit
         var content = Fly(name, parent, true, out var panel);
         var t = Panel("box", content, (UISystem.ReferenceWidth - w) / 2, 150, w, h, 20).transform;
         Title("title", t, w, title);
-        Text("text", t, UIStyle.Padding * 2, 62, w - UIStyle.Padding * 4, 70, body, FontScale.Body, Body);
+        Text("text", t, UIStyle.Padding * 2, 62, w - UIStyle.Padding * 4, 100, body, FontScale.Body, Body);
         Row(roles, t, w - UIStyle.Padding * 2, h - 16 - ButtonHeight, buttons.Length > 2 ? 118f : 160f, buttons);
         return panel;
     }

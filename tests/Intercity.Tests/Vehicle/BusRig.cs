@@ -22,11 +22,13 @@ internal sealed class BusRig : IDisposable
 
     public BusRig(int id = 0, bool engineOn = true, Action? profile = null, Vector3? at = null, float heading = 0f, string[]? joysticks = null)
     {
+        ContentRegistry.EnsureRegistered();
+        // The rig's own world takes the store: set on the world current before it, the store
+        // would stay chosen on this thread and carry over into the next test's worlds.
+        host = new HeadlessHost(Dt);
         previousStore = PlayerPrefs.Use(new MemoryPreferenceStore());
         profile?.Invoke();
         MainGameplay.paused = false;
-        ContentRegistry.EnsureRegistered();
-        host = new HeadlessHost(Dt);
         if (joysticks != null) host.World.Input.joystickNames = joysticks;
         var ground = new GameObject("asphalt") { layer = Game.Vehicle.RoadLayer };
         ground.transform.position = new Vector3(0f, -0.5f, 0f);
