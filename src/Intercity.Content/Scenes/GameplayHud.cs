@@ -342,6 +342,9 @@ public static class GameplayHud
         main.Panel_JobDone = JobDone(main, hud, root);
         main.Panel_AutoPark = Message(hud, root, "Panel_AutoPark", "PARKING", "The bus is parked in its bay.");
 
+        main.Panel_RoadService = Message(hud, root, "Panel_RoadService", "ROAD SERVICE",
+            "Not enough money for the emergency refuel. The road service fills the tank on credit: your money goes below zero until a job pays.",
+            ("refill_credit", "ON CREDIT"), ("close_info_panel", "CLOSE"));
         main.Panel_GetMoney = Message(hud, root, "Panel_GetMoney", "NOT ENOUGH MONEY", "Finish a job to earn what this costs.", ("close_info_panel", "OK"));
         main.Panel_Radar = Message(hud, root, "Panel_Radar", "SPEED CAMERA", "You were caught speeding: 500 €.", ("close_info_panel", "OK"));
         main.Panel_RewardedAd = Message(hud, root, "Panel_RewardedAd", "BONUS", "No bonus is on offer right now.", ("close_info_panel", "OK"));

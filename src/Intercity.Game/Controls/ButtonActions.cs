@@ -14,7 +14,7 @@ public static class ButtonActions
     /// <summary>Roles that call a method of the gameplay controller, by its name.</summary>
     private static readonly (string role, string method)[] methodRoles =
     {
-        ("refill_emergecy", "RefillEmergency"), ("refill", "Refill"), ("repair", "Repair"), ("sleep", "PassengersBreak"),
+        ("refill_emergecy", "RefillEmergency"), ("refill_credit", "RefillOnCredit"), ("refill", "Refill"), ("repair", "Repair"), ("sleep", "PassengersBreak"),
         ("take_brokenbus", "TakeBrokenBus"), ("photomode", "PhotoMode"), ("take_screenshot", "TakeScreenshot"),
         ("save_current_screen", "SaveScreenshotToDisk"), ("upload_pic", "UploadPNG"),
     };

@@ -26,7 +26,8 @@ public sealed class InputController : Component, IPressHandler
         manage_f_wheels, manage_r_wheels, submit_scores, view_scores, purchaseveh_purchase, purchaseveh_next,
         purchaseveh_prev, invite_to_unlock, veh_select, veh_next, veh_prev, gift_subscribe, gift_follow, music_scan,
         music_play, music_stop, music_next, music_prev, take_screenshot, share_screen_fb, share_screen_google,
-        close_current_screen, save_current_screen, upload_pic, view_profile, restrict_cam;
+        close_current_screen, save_current_screen, upload_pic, view_profile, restrict_cam,
+        refill_credit;
 
     // Per-button state.
     public bool goLeft, goRight;
@@ -298,6 +299,10 @@ public sealed class InputController : Component, IPressHandler
         else if (refill_emergecy)
         {
             if (!isDown) m?.RefillEmergency();
+        }
+        else if (refill_credit)
+        {
+            if (!isDown) m?.RefillOnCredit();
         }
         else if (show_jobs)
         {

@@ -378,6 +378,12 @@ public sealed class Autopilot : Component
                 Log.Info("autodrive: out of fuel, emergency refuel");
                 m.RefillEmergency();
             }
+            else if (m.Panel_OutOfFuel is { active: true })
+            {
+                Log.Info("autodrive: out of fuel and money, refuel on credit");
+                m.RefillEmergency();
+                m.RefillOnCredit();
+            }
             Hold(vc, 1f);
             return;
         }

@@ -37,6 +37,9 @@ public partial class MainGameplay
     public FlyPanel? Panel_Tutorial_0, Panel_Tutorial_1;
     public FlyPanel? Panel_Fuel_Wait, Panel_Service_Wait, Panel_Break_Wait;
     public FlyPanel? Panel_Warehouse_1, Panel_JobDone, Panel_AutoPark;
+    /// <summary>The tank is dry and the money short of the emergency refuel: the road service offers it on credit.</summary>
+    public FlyPanel? Panel_RoadService;
+
     public FlyPanel? Panel_GetMoney, Panel_Radar, Panel_RewardedAd, Panel_Multiplayer, Panel_Social;
     public FlyPanel? Panel_Police_0;
     /// <summary>Prices on the fuel and service offers.</summary>
@@ -305,6 +308,7 @@ public partial class MainGameplay
             main_camera?.BusStopCam(false, null);
         }
         HideIfShowing(Panel_GetMoney);
+        HideIfShowing(Panel_RoadService);
         HideIfShowing(Panel_Radar);
         HideIfShowing(Panel_RewardedAd);
         HideIfShowing(Panel_Multiplayer);

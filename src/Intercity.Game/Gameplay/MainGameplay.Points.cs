@@ -64,9 +64,29 @@ public partial class MainGameplay
     {
         if (Level.GetMoney() < EmergencyRefuelPrice)
         {
-            Panel_GetMoney?.Show(true);
+            // A dry tank and too little money would strand the career for good: no job can be
+            // driven to earn it. The road service fills up on credit instead.
+            if (Panel_RoadService != null && vehicle != null && !(vehicle.current_fuel_left > 0f))
+            {
+                Panel_OutOfFuel?.Hide(false);
+                Panel_RoadService.Show(true);
+            }
+            else Panel_GetMoney?.Show(true);
             return;
         }
+        ServeEmergencyRefuel();
+    }
+
+    /// <summary>The road service's offer taken: the emergency refuel, paid into debt.</summary>
+    public void RefillOnCredit()
+    {
+        Panel_RoadService?.Hide(false);
+        if (vehicle != null && vehicle.current_fuel_left > 0f) return;
+        ServeEmergencyRefuel();
+    }
+
+    private void ServeEmergencyRefuel()
+    {
         Level.AddMoney(-EmergencyRefuelPrice);
         if (vehicle != null) FillTank(vehicle);
         if (!engine_on) StartStopEngine(true);

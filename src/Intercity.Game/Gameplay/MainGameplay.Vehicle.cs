@@ -79,6 +79,8 @@ public partial class MainGameplay
         if (bus != null && !(bus.current_fuel_left > 0f))
         {
             bus.sound_start_no_fuel?.Play();
+            // The out-of-fuel offer may have been closed: the key brings it back.
+            if (!paused && Panel_RoadService is not { active: true }) Panel_OutOfFuel?.Show(true);
             return;
         }
         engine_on = true;

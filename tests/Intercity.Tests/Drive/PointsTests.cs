@@ -133,8 +133,36 @@ public class PointsTests
         // A running engine burns a litre a second from the full tank.
         Assert.InRange(d.Bus.current_fuel_left, served ? d.Bus.fuel_tank_capacity - 1f : 0f, served ? d.Bus.fuel_tank_capacity : 0f);
         Assert.Equal(served, d.Main.engine_on);
-        Assert.Equal(!served, d.Main.Panel_GetMoney!.active);
-        Assert.Equal(!served, d.Main.Panel_OutOfFuel.active);
+        // Short of the price with a dry tank, the road service offers the refuel on credit instead.
+        Assert.Equal(!served, d.Main.Panel_RoadService!.active);
+        Assert.False(d.Main.Panel_OutOfFuel.active);
+    }
+
+    [Fact]
+    public void A_dry_tank_with_no_money_is_never_the_end_the_road_service_fills_up_on_credit()
+    {
+        using var d = new DriveFixture(Profile(300));
+        d.Run(1f);
+        d.Main.StartStopEngine(false);
+        d.Bus.current_fuel_left = 0f;
+        d.Main.Panel_OutOfFuel!.Show(false);
+        d.Host.Step();
+        // Closed without refuelling: the engine key brings the offer back rather than leaving a dead bus.
+        d.Main.Panel_OutOfFuel.Hide(false);
+        d.Host.Step();
+        d.Main.StartStopEngine(true);
+        Assert.False(d.Main.engine_on);
+        Assert.True(d.Main.Panel_OutOfFuel.active);
+        d.Host.Step();
+        Assert.True(d.Host.Press("btn_refill_emergecy"));
+        Assert.Equal(300, Level.GetMoney());
+        Assert.True(d.Main.Panel_RoadService!.active);
+        d.Host.Step();
+        Assert.True(d.Host.Press("btn_refill_credit"));
+        Assert.Equal(300 - 2500, Level.GetMoney());
+        Assert.True(d.Main.engine_on);
+        Assert.InRange(d.Bus.current_fuel_left, d.Bus.fuel_tank_capacity - 1f, d.Bus.fuel_tank_capacity);
+        Assert.False(d.Main.Panel_RoadService.active);
     }
 
     [Theory]
