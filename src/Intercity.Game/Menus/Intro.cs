@@ -48,7 +48,7 @@ public class IntroCard : Component
     public Intro? intro;
     public Widget? card;
     /// <summary>Seconds from the first frame to the end of the card: short, the menu is what the player came for.</summary>
-    public float duration = 0.9f;
+    public float duration = 0.7f;
 
     private float t;
     private bool over;
