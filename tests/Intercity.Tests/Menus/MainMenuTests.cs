@@ -196,7 +196,7 @@ public class MainMenuTests
         Assert.True(m.Host.StepUntil(() => m.FirstScene == "MainMenu", 600));
         float took = m.Host.World.Clock.unscaledTime - start;
         if (click) Assert.True(took < 0.3f, "a click still waited " + took + " s");
-        else Assert.InRange(took, 0.25f, 1.5f); // the card runs its course
+        else Assert.InRange(m.Host.World.Clock.unscaledTime, 0.6f, 1.5f); // the card runs its course from launch
     }
 
     [Fact]
