@@ -105,30 +105,20 @@ public static class PieceBuilder
         // Lamps, lit windows and floodlit landmarks glow at night; the street lights switch them.
         var glow = Child(root.transform, "StreetLights");
         var sl = glow.AddComponent<StreetLight>();
-        foreach (var (centre, mesh) in geo.glow)
+        void NightLights(List<(Vector3 centre, Mesh mesh)> lights, string name, int layer, Material material)
         {
-            var h = new GameObject("halo", glow.transform) { layer = PieceGeometry.LayerStreetObjects };
-            h.transform.position = centre;
-            h.AddComponent<MeshRenderer>(r => { r.mesh = mesh; r.material = WorldMaterials.Glow; });
-            h.SetActive(false);
-            sl.halos.Add(h);
+            foreach (var (centre, mesh) in lights)
+            {
+                var h = new GameObject(name, glow.transform) { layer = layer };
+                h.transform.position = centre;
+                h.AddComponent<MeshRenderer>(r => { r.mesh = mesh; r.material = material; });
+                h.SetActive(false);
+                sl.halos.Add(h);
+            }
         }
-        foreach (var (centre, mesh) in geo.pools)
-        {
-            var h = new GameObject("lamp_pool", glow.transform) { layer = PieceGeometry.LayerStreetObjects };
-            h.transform.position = centre;
-            h.AddComponent<MeshRenderer>(r => { r.mesh = mesh; r.material = WorldMaterials.LampPool; });
-            h.SetActive(false);
-            sl.halos.Add(h);
-        }
-        foreach (var (centre, mesh) in geo.floodlights)
-        {
-            var h = new GameObject("floodlit_landmark", glow.transform) { layer = PieceGeometry.LayerBuildings };
-            h.transform.position = centre;
-            h.AddComponent<MeshRenderer>(r => { r.mesh = mesh; r.material = WorldMaterials.Floodlit; });
-            h.SetActive(false);
-            sl.halos.Add(h);
-        }
+        NightLights(geo.glow, "halo", PieceGeometry.LayerStreetObjects, WorldMaterials.Glow);
+        NightLights(geo.pools, "lamp_pool", PieceGeometry.LayerStreetObjects, WorldMaterials.LampPool);
+        NightLights(geo.floodlights, "floodlit_landmark", PieceGeometry.LayerBuildings, WorldMaterials.Floodlit);
         // On the far layer the shells stay in the static batches: their own material is shown
         // (opaque) at night and skipped (the far layer draws only opaque) by day, so switching
         // them never rebuilds the batches. One material per piece, so two games never share it.

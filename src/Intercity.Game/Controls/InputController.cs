@@ -319,16 +319,6 @@ public sealed class InputController : Component, IPressHandler
             ui_job ??= GetComponentInParent<UIJob>();
             if (!isDown) (ui_job as UIJob)?.TakeJob();
         }
-        else if (refill_emergecy)
-        {
-            if (isDown && m != null) ButtonActions.TryRun(nameof(refill_emergecy), m);
-        }
-        else if (refill || sleep || repair)
-        {
-            if (isDown || m == null) return;
-            m.HidePoints();
-            ButtonActions.TryRun(role, m);
-        }
         else if (take_brokenbus)
         {
             if (!isDown) m?.TakeBrokenBus();

@@ -381,7 +381,6 @@ public sealed class Autopilot : Component
             else if (m.Panel_OutOfFuel is { active: true })
             {
                 Log.Info("autodrive: out of fuel and money, refuel on credit");
-                m.RefillEmergency();
                 m.RefillOnCredit();
             }
             Hold(vc, 1f);
