@@ -107,6 +107,12 @@ public static class RenderBench
                         var p = (FramePass)i;
                         var (calls, tris) = passes.MeanWork(p);
                         Console.WriteLine($"  {p,-9} {passes.Percentile(p, 0.5),6:F2} / {passes.Percentile(p, 0.95),6:F2}  {passes.MeanBytes(p),7:F1} B" + (calls > 0 ? $"  {calls,6:F0} calls {tris,9:N0} triangles" : ""));
+                        if (p != FramePass.World) continue;
+                        for (int k = 0; k < FramePasses.StepCount; k++)
+                        {
+                            var step = (WorldStep)k;
+                            Console.WriteLine($"    {step,-9} {passes.StepPercentile(step, 0.5),6:F2} / {passes.StepPercentile(step, 0.95),6:F2}");
+                        }
                     }
                 }
         }
