@@ -39,12 +39,15 @@ public sealed partial class PieceGeometry
     public readonly List<(Vector3 centre, Mesh mesh)> floodlights = new();
     /// <summary>The same for the landmarks on the far layer.</summary>
     public readonly List<(Vector3 centre, Mesh mesh)> farFloodlights = new();
+    /// <summary>Lit windows of the far skyline per chunk and night state (an index into <see cref="Intercity.Game.LitWindows.Nights"/>).</summary>
+    public readonly List<(Vector3 centre, Mesh mesh, int night)> farWindows = new();
 
     private readonly Dictionary<(int cx, int cz, string kind), Dictionary<Material, MeshBuilder>> acc = new();
     private readonly Dictionary<(int cx, int cz, string kind), List<(Vector3, Vector3, float)>> solids = new();
     private readonly Dictionary<(int, int), MeshBuilder> glowAcc = new();
     private readonly Dictionary<(int, int), MeshBuilder> poolAcc = new();
     private readonly Dictionary<(int, int, int), MeshBuilder> windowAcc = new();
+    private readonly Dictionary<(int, int, int), MeshBuilder> farWindowAcc = new();
     private readonly Random rng;
 
     private static readonly Color Asphalt = new(0.24f, 0.245f, 0.26f);
@@ -200,7 +203,9 @@ public sealed partial class PieceGeometry
             pools.Add((ChunkCentre(key.Item1, key.Item2), mb.ToMesh(piece.ShortName + "_pools_" + key.Item1 + "_" + key.Item2)));
         foreach (var (key, mb) in windowAcc.OrderBy(k => k.Key.Item3).ThenBy(k => k.Key.Item2).ThenBy(k => k.Key.Item1))
             windows.Add((ChunkCentre(key.Item1, key.Item2), mb.ToMesh(piece.ShortName + "_windows_" + key.Item1 + "_" + key.Item2 + "_" + key.Item3), key.Item3));
-        acc.Clear(); solids.Clear(); glowAcc.Clear(); poolAcc.Clear(); windowAcc.Clear();
+        foreach (var (key, mb) in farWindowAcc.OrderBy(k => k.Key.Item3).ThenBy(k => k.Key.Item2).ThenBy(k => k.Key.Item1))
+            farWindows.Add((ChunkCentre(key.Item1, key.Item2), mb.ToMesh(piece.ShortName + "_windows_far_" + key.Item1 + "_" + key.Item2 + "_" + key.Item3), key.Item3));
+        acc.Clear(); solids.Clear(); glowAcc.Clear(); poolAcc.Clear(); windowAcc.Clear(); farWindowAcc.Clear();
     }
 
     private Color Vary(Color c, float amount)
