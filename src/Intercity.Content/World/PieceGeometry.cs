@@ -938,10 +938,15 @@ public sealed partial class PieceGeometry
             int panes = Math.Max(1, (int)MathF.Round((sx1 - sx0) / 2.6f));
             float pane = (sx1 - sx0) / panes;
             walls.AddQuad(new Vector3(sx1 + 0.1f, 0.2f, d / 2 + 0.02f), new Vector3(sx1 + 0.1f, 2.9f, d / 2 + 0.02f), new Vector3(sx0 - 0.1f, 2.9f, d / 2 + 0.02f), new Vector3(sx0 - 0.1f, 0.2f, d / 2 + 0.02f), trim);
+            // Most shops keep their windows lit in the evening, until the late group goes dark;
+            // chosen by the house's place, so the day's dice are not touched.
+            bool shopLit = (int)MathF.Abs(b.position.X * 3.7f + b.position.Z * 5.3f) % 10 < 7;
             for (int k = 0; k < panes; k++)
             {
                 float a = sx0 + k * pane + 0.08f, c = sx0 + (k + 1) * pane - 0.08f;
                 glass.AddQuad(new Vector3(c, 0.45f, d / 2 + 0.03f), new Vector3(c, 2.8f, d / 2 + 0.03f), new Vector3(a, 2.8f, d / 2 + 0.03f), new Vector3(a, 0.45f, d / 2 + 0.03f), Color.Lerp(winCol, Color.black, 0.15f));
+                if (shopLit)
+                    lit[1].AddQuad(new Vector3(c, 0.45f, d / 2 + 0.05f), new Vector3(c, 2.8f, d / 2 + 0.05f), new Vector3(a, 2.8f, d / 2 + 0.05f), new Vector3(a, 0.45f, d / 2 + 0.05f), new Color(1f, 0.93f, 0.78f));
             }
             if (rng.NextDouble() < 0.6)
             {
