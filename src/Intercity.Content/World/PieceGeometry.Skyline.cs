@@ -104,10 +104,11 @@ public sealed partial class PieceGeometry
         }
         foreach (var w in city.water)
         {
-            // Rivers run on past the ground the city stands on.
+            // Rivers run on past the ground the city stands on, east and west or north and south.
             bool longWay = w.Z - w.X > w.W - w.Y;
             var ext = w;
             if (longWay && (w.X < b.X || w.Z > b.Z)) ext = new Vector4(w.X < b.X ? centre.X - SkylineReach : w.X, w.Y, w.Z > b.Z ? centre.X + SkylineReach : w.Z, w.W);
+            else if (!longWay && (w.Y < b.Y || w.W > b.W)) ext = new Vector4(w.X, w.Y < b.Y ? centre.Z - SkylineReach : w.Y, w.Z, w.W > b.W ? centre.Z + SkylineReach : w.W);
             MeshKit.Rect(Far(new Vector3((ext.X + ext.Z) / 2, 0, (ext.Y + ext.W) / 2)), ext.X, ext.Y, ext.Z, ext.W, 0.05f, WaterColour);
         }
         foreach (var h in city.buildings)

@@ -264,7 +264,7 @@ public enum LandmarkKind
 {
     LatticeTower, ClockTower, Gate, TvTower, Amphitheatre, Spires, Atom, Parliament, Church, Skyscrapers,
     ConcertHall, HillBasilica, LeaningTowers, Cathedral, TwinTowers, Campanile, SteppedTower, Wheel,
-    RoundTower, CrownTower, Dome, Column, HillCastle, TwinSpires,
+    RoundTower, CrownTower, Dome, Column, HillCastle, TwinSpires, HillPark,
 }
 
 public sealed class LandmarkData
