@@ -30,6 +30,8 @@ public static class RenderBench
         /// <summary>Graphics levels to drive at; by default the one a first launch picks here, and the lowest.</summary>
         public List<int> levels = new();
         public int rounds = 3;
+        /// <summary>The hour the drives start at (the profile's default, noon, when not given).</summary>
+        public float? hour;
     }
 
     private static double Median(List<double> v)
@@ -43,9 +45,12 @@ public static class RenderBench
         public double Fps => median > 0 ? 1000.0 / median : 0;
     }
 
+    private static float? startHour;
+
     public static int Run(Options o)
     {
         ContentRegistry.EnsureRegistered();
+        startHour = o.hour;
         var (piece, triangles) = Busiest(o.city);
         Console.WriteLine($"busiest city piece: {piece.mapPath} (map {piece.mapId}, {triangles:N0} triangles built)");
         Console.WriteLine("load average before: " + LoadAverage());
@@ -153,6 +158,7 @@ public static class RenderBench
             Level.SetMap(piece.mapId);
             Level.SetDeviceRange(level);
             Level.SetDeviceRangeManual(1);
+            if (startHour is float hour) Level.SetGameTime(hour);
             Level.PrepareContinue();
             var o = With(options, shot);
             var script = "1 key down W\n";
