@@ -1030,7 +1030,14 @@ internal static class CityGen
                         if (orient == 0) { pos = o + new Vector3(c + side * (Kerb + 0.7f), 0.15f, s); yaw = side > 0 ? 270 : 90; }
                         else { pos = o + new Vector3(s, 0.15f, c + side * (Kerb + 0.7f)); yaw = side > 0 ? 180 : 0; }
                         // The first metres of a new drive stay clear: a first turn off the start never meets a post.
-                        if (InLayBy(p, pos, 3f) || OnAvenue(p, pos) || WorldMath.Flat(pos - p.initSpawn.position).Length() < 40f) continue;
+                        if (InLayBy(p, pos, 3f) || OnAvenue(p, pos) || WorldMath.Flat(pos - p.initSpawn.position).Length() < 40f)
+                        {
+                            // A lamp on a wire over the street instead, so the start and the lay-bys are not dark;
+                            // the station's bay has its canopy lights.
+                            if (!OnAvenue(p, pos) && !InLayBy(p, pos, 3f, "station"))
+                                p.props.Add(new PropData { kind = PropKind.HangingLight, pose = new Pose(orient == 0 ? o + new Vector3(c, 0, s) : o + new Vector3(s, 0, c), orient == 0 ? 0 : 90) });
+                            continue;
+                        }
                         p.props.Add(new PropData { kind = PropKind.StreetLight, pose = new Pose(pos, yaw) });
                     }
                 }
@@ -1076,7 +1083,7 @@ internal static class CityGen
         return false;
     }
 
-    internal static bool InLayBy(PieceData p, Vector3 pos, float margin)
+    internal static bool InLayBy(PieceData p, Vector3 pos, float margin, string? kind = null)
     {
         foreach (var b in p.blocks)
             foreach (var l in b.layBys)
@@ -1084,7 +1091,7 @@ internal static class CityGen
                 var r = b.rect;
                 bool ns = l.side == 0 || l.side == 2;
                 float along = ns ? pos.X : pos.Z;
-                if (along < l.from - margin || along > l.to + margin) continue;
+                if ((kind != null && b.kind != kind) || along < l.from - margin || along > l.to + margin) continue;
                 float edge = l.side switch { 0 => r.W, 1 => r.Z, 2 => r.Y, _ => r.X };
                 float across = ns ? pos.Z : pos.X;
                 // How far into the block from its edge: the lay-by's own side of the street only.
