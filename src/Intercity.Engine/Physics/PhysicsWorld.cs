@@ -117,8 +117,27 @@ public sealed partial class PhysicsWorld : IDisposable
             };
             jw.PreSubStep += preSubStep;
             jw.PostSubStep += postSubStep;
+            SizeSolverStorage(jw);
             return jw;
         }
+    }
+
+    /// <summary>Islands the solver can put to sleep in one step without growing its list mid-drive.</summary>
+    internal const int SleepingIslandRoom = 4096;
+
+    /// <summary>
+    /// Jitter 2.13 queues the islands falling asleep in a step in a private list that starts tiny
+    /// and doubles: a street of traffic and props settling at once grew it by 64 KB in the middle
+    /// of a drive. It is given its room when the world is made; another Jitter without that list
+    /// simply keeps its own growth.
+    /// </summary>
+    private static void SizeSolverStorage(World w)
+    {
+        var field = typeof(World).GetField("inactivateIslands", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+        var list = field?.GetValue(w);
+        var ensure = list?.GetType().GetMethod("EnsureCapacity", new[] { typeof(int) });
+        try { ensure?.Invoke(list, new object[] { SleepingIslandRoom }); }
+        catch (System.Reflection.TargetInvocationException) { }
     }
 
     public Vector3 gravity
