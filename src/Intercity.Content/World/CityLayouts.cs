@@ -145,8 +145,10 @@ internal sealed record CityLayout(RiverCourse river, BlockMerge[] merges, BlockU
         17 => new(RiverCourse.South, Array.Empty<BlockMerge>(), new[] { U(100, 0, "canal") }),
         // Warszawa: the Vistula along the north, the great square before the tower.
         18 => new(RiverCourse.North, new[] { M(-300, -100, 1, 2, "plaza") }, Array.Empty<BlockUse>()),
-        // Wien: the Volksgarten to the north-west, the Prater along the east.
-        19 => new(RiverCourse.South, new[] { M(-300, 100, 1, 2, "park"), M(200, -300, 1, 3, "park") }, Array.Empty<BlockUse>()),
+        // Wien: the Ring, boulevards cutting the four corners of the old town, the Volksgarten at
+        // the end of the main street, a long park to the north.
+        19 => new(RiverCourse.South, new[] { M(-100, 200, 2, 1, "park") }, new[] { U(-300, 0, "park") },
+            new[] { new Boulevard(-300, 100, 1, 1, 2), new Boulevard(100, 300, 1, -1, 2), new Boulevard(300, -100, -1, -1, 2), new Boulevard(-100, -300, -1, 1, 2) }),
         // Copenhagen: the Tivoli gardens beside the start.
         20 => new(RiverCourse.South, Array.Empty<BlockMerge>(), new[] { U(100, 0, "park") }),
         // Stockholm: the Sodermalm heights to the north-west.
