@@ -707,7 +707,7 @@ internal static class CityGen
             p.props.Add(new PropData { kind = PropKind.Bench, pose = new Pose(new Vector3(cx, 0.16f, cz + 8) + f * 11, MathUtil.Wrap360(ang + 180)) });
         }
         // A row of houses at the back of the square, so it opens onto the main street.
-        bool north = p.station != null && r.Y > p.station.unloadPoint.position.Z;
+        bool north = p.station != null && (r.Y + r.W) / 2 > p.station.unloadPoint.position.Z;
         if (north) Row(p, new Vector3(x0, 0, z1), new Vector3(x1, 0, z1), 0, 14, style, rng);
         else Row(p, new Vector3(x1, 0, z0), new Vector3(x0, 0, z0), 180, 14, style, rng);
     }
