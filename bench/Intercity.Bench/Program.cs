@@ -69,8 +69,9 @@ public static class Program
                         case "--no-passes": o.passes = false; break;
                         case "--rounds" when i + 1 < args.Length: o.rounds = int.Parse(args[++i]); break;
                         case "--level" when i + 1 < args.Length: o.levels.Add(int.Parse(args[++i])); break;
+                        case "--hour" when i + 1 < args.Length: o.hour = float.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
                         default:
-                            Console.Error.WriteLine("render [--frames N] [--city NAME|ID] [--level 0|1|2]... [--rounds N] [--shots DIR] [--no-passes]");
+                            Console.Error.WriteLine("render [--frames N] [--city NAME|ID] [--level 0|1|2]... [--rounds N] [--hour H] [--shots DIR] [--no-passes]");
                             return 2;
                     }
                 }

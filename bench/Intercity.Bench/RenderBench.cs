@@ -30,6 +30,8 @@ public static class RenderBench
         /// <summary>Graphics levels to drive at; by default the one a first launch picks here, and the lowest.</summary>
         public List<int> levels = new();
         public int rounds = 3;
+        /// <summary>The hour the drives start at (the profile's default, noon, when not given).</summary>
+        public float? hour;
     }
 
     private static double Median(List<double> v)
@@ -43,9 +45,12 @@ public static class RenderBench
         public double Fps => median > 0 ? 1000.0 / median : 0;
     }
 
+    private static float? startHour;
+
     public static int Run(Options o)
     {
         ContentRegistry.EnsureRegistered();
+        startHour = o.hour;
         var (piece, triangles) = Busiest(o.city);
         Console.WriteLine($"busiest city piece: {piece.mapPath} (map {piece.mapId}, {triangles:N0} triangles built)");
         Console.WriteLine("load average before: " + LoadAverage());
@@ -107,6 +112,12 @@ public static class RenderBench
                         var p = (FramePass)i;
                         var (calls, tris) = passes.MeanWork(p);
                         Console.WriteLine($"  {p,-9} {passes.Percentile(p, 0.5),6:F2} / {passes.Percentile(p, 0.95),6:F2}  {passes.MeanBytes(p),7:F1} B" + (calls > 0 ? $"  {calls,6:F0} calls {tris,9:N0} triangles" : ""));
+                        if (p != FramePass.World) continue;
+                        for (int k = 0; k < FramePasses.StepCount; k++)
+                        {
+                            var step = (WorldStep)k;
+                            Console.WriteLine($"    {step,-9} {passes.StepPercentile(step, 0.5),6:F2} / {passes.StepPercentile(step, 0.95),6:F2}");
+                        }
                     }
                 }
         }
@@ -147,6 +158,7 @@ public static class RenderBench
             Level.SetMap(piece.mapId);
             Level.SetDeviceRange(level);
             Level.SetDeviceRangeManual(1);
+            if (startHour is float hour) Level.SetGameTime(hour);
             Level.PrepareContinue();
             var o = With(options, shot);
             var script = "1 key down W\n";

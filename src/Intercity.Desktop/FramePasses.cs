@@ -21,6 +21,26 @@ internal enum FramePass
     Present,
 }
 
+/// <summary>The steps of the world pass on the screen, timed only when the passes wait for the GL.</summary>
+internal enum WorldStep
+{
+    /// <summary>Clearing and the frame's light and haze.</summary>
+    Setup,
+    /// <summary>The far skyline behind the street.</summary>
+    Skyline,
+    /// <summary>Moving meshes: the bus, traffic, people.</summary>
+    Moving,
+    /// <summary>The static blocks, cell by cell.</summary>
+    Blocks,
+    Sky,
+    /// <summary>Blended meshes, farthest first.</summary>
+    Glass,
+    /// <summary>Lines, particles, texts and lamp glows.</summary>
+    Overlays,
+    /// <summary>A world drawn at a lower resolution stretched over the window.</summary>
+    Stretch,
+}
+
 /// <summary>
 /// Where each frame's time goes, pass by pass. Off, it costs two clock reads a pass. With
 /// <see cref="Sync"/> every pass edge waits for the GL to finish what it was given, so a pass
@@ -47,10 +67,37 @@ internal sealed class FramePasses
     private int kept;
     private long mark;
 
+    public const int StepCount = (int)WorldStep.Stretch + 1;
+    private readonly double[] currentSteps = new double[StepCount];
+    private readonly double[][] stepSamples = new double[StepCount][];
+    private long stepMark;
+
     public FramePasses()
     {
         for (int i = 0; i < Count; i++) samples[i] = new double[Capacity];
+        for (int i = 0; i < StepCount; i++) stepSamples[i] = new double[Capacity];
     }
+
+    /// <summary>Starts timing a run of world steps (only when syncing).</summary>
+    public void StepMark()
+    {
+        if (!Sync) return;
+        Finish?.Invoke();
+        stepMark = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Charges the time since the last step mark to <paramref name="step"/> (only when syncing).</summary>
+    public void Step(WorldStep step)
+    {
+        if (!Sync) return;
+        Finish?.Invoke();
+        long now = Stopwatch.GetTimestamp();
+        currentSteps[(int)step] += (now - stepMark) * 1000.0 / Stopwatch.Frequency;
+        stepMark = now;
+    }
+
+    /// <summary>A percentile (0..1) of one world step over the kept frames, in milliseconds.</summary>
+    public double StepPercentile(WorldStep step, double p) => PercentileOf(stepSamples[(int)step], p);
 
     /// <summary>Frames kept so far.</summary>
     public int Frames => kept;
@@ -95,7 +142,9 @@ internal sealed class FramePasses
                 triangles[i] += currentTriangles[i];
                 bytes[i] += currentBytes[i];
             }
+            for (int i = 0; i < StepCount; i++) stepSamples[i][at] = currentSteps[i];
         }
+        Array.Clear(currentSteps);
         Array.Clear(current);
         Array.Clear(currentCalls);
         Array.Clear(currentTriangles);
@@ -110,11 +159,13 @@ internal sealed class FramePasses
         => kept == 0 ? (0, 0) : (calls[(int)pass] / (double)kept, triangles[(int)pass] / (double)kept);
 
     /// <summary>A percentile (0..1) of one pass over the kept frames, in milliseconds.</summary>
-    public double Percentile(FramePass pass, double p)
+    public double Percentile(FramePass pass, double p) => PercentileOf(samples[(int)pass], p);
+
+    private double PercentileOf(double[] values, double p)
     {
         int n = Math.Min(kept, Capacity);
         if (n == 0) return 0;
-        var copy = samples[(int)pass].AsSpan(0, n).ToArray();
+        var copy = values.AsSpan(0, n).ToArray();
         Array.Sort(copy);
         return copy[Math.Clamp((int)(n * p), 0, n - 1)];
     }

@@ -66,14 +66,30 @@ internal static class CityGen
         Vector3 W(float x, float z, float y = 0) => o + new Vector3(x, y, z);
         var lines = new List<int>();
         for (int c = -g; c <= g; c += 100) lines.Add(c);
+        var layout = CityLayout.Of(info.id);
+        var closed = layout.Closed(g);
+        bool Open((int, int) a, (int, int) b) => !closed.Contains(CityLayout.Segment(a, b));
 
-        // Streets: one road per grid line with a point at every junction.
+        // Streets: one road per grid line with a point at every junction, broken where blocks are joined.
+        void Street(string name, List<(int x, int z)> nodes)
+        {
+            int part = 0;
+            var road = new RoadData { name = name, profile = RoadProfile.Street };
+            for (int i = 0; i < nodes.Count; i++)
+            {
+                if (i > 0 && !Open(nodes[i - 1], nodes[i]))
+                {
+                    if (road.points.Count > 1) p.roads.Add(road);
+                    road = new RoadData { name = name + "_" + ++part, profile = RoadProfile.Street };
+                }
+                road.points.Add(W(nodes[i].x, nodes[i].z));
+            }
+            if (road.points.Count > 1) p.roads.Add(road);
+        }
         foreach (int c in lines)
         {
-            var ns = new RoadData { name = "street_ns_" + c, profile = RoadProfile.Street };
-            var ew = new RoadData { name = "street_ew_" + c, profile = RoadProfile.Street };
-            foreach (int k in lines) { ns.points.Add(W(c, k)); ew.points.Add(W(k, c)); }
-            p.roads.Add(ns); p.roads.Add(ew);
+            Street("street_ns_" + c, lines.Select(k => (c, k)).ToList());
+            Street("street_ew_" + c, lines.Select(k => (k, c)).ToList());
         }
 
         // Roads out of town: the avenue from the outer street to the edge, then on past it.
@@ -106,6 +122,9 @@ internal static class CityGen
         foreach (int x in lines)
             foreach (int z in lines)
             {
+                // Inside a joined square no street is left to meet.
+                if (!(x > -g && Open((x - 100, z), (x, z))) && !(x < g && Open((x, z), (x + 100, z)))
+                    && !(z > -g && Open((x, z - 100), (x, z))) && !(z < g && Open((x, z), (x, z + 100)))) continue;
                 float hx = Kerb, hz = Kerb;
                 if (avenueHalf.TryGetValue((x, z), out var ah))
                 {
@@ -120,12 +139,21 @@ internal static class CityGen
         p.initSpawn = new Pose(W(185, LaneOffset), 270);
 
         var style = StyleOf(info.id);
+        // Every cell names its block; the cells of joined blocks name the same one.
         var blocks = new Dictionary<(int, int), BlockData>();
+        var joined = new List<(BlockData block, string kind)>();
         for (int i = 0; i + 1 < lines.Count; i++)
             for (int j = 0; j + 1 < lines.Count; j++)
             {
-                var b = new BlockData { rect = new Vector4(o.X + lines[i] + Kerb, o.Z + lines[j] + Kerb, o.X + lines[i + 1] - Kerb, o.Z + lines[j + 1] - Kerb) };
-                blocks[(lines[i], lines[j])] = b;
+                var cell = (lines[i], lines[j]);
+                if (blocks.ContainsKey(cell)) continue;
+                int x1 = lines[i + 1], z1 = lines[j + 1];
+                var merge = layout.merges.FirstOrDefault(m => m.x == cell.Item1 && m.z == cell.Item2);
+                if (merge.kind != null) { x1 = merge.x + 100 * merge.across; z1 = merge.z + 100 * merge.down; }
+                var b = new BlockData { rect = new Vector4(o.X + lines[i] + Kerb, o.Z + lines[j] + Kerb, o.X + x1 - Kerb, o.Z + z1 - Kerb) };
+                for (int x = cell.Item1; x < x1; x += 100)
+                    for (int z = cell.Item2; z < z1; z += 100) blocks[(x, z)] = b;
+                if (merge.kind != null) joined.Add((b, merge.kind));
                 p.blocks.Add(b);
             }
 
@@ -136,14 +164,20 @@ internal static class CityGen
         blocks[(-200, 0)].kind = "park";
         blocks[(100, 100)].kind = "park";
         BuildParking(p, blocks[(-100, 100)], W, rng);
+        // The city's own squares, parks, lakes and hills; a joined block keeps the site it holds.
+        foreach (var (b, kind) in joined)
+            if (b.kind == "buildings") b.kind = kind;
+        foreach (var use in layout.uses)
+            if (blocks[(use.x, use.z)].kind == "buildings") blocks[(use.x, use.z)].kind = use.kind;
         var look = CityLooks.Of(info.id);
         p.stationLook = look.station;
-        PlaceWater(p, plan, look, blocks);
+        PlaceWater(p, plan, look, layout.river, blocks);
         PlaceLandmarks(p, plan, look, blocks);
+        PlaceHills(p, look, blocks);
         PlaceGreens(p, plan, blocks);
 
         BuildLights(p, lines, W);
-        BuildLanes(p, plan, lines, W);
+        BuildLanes(p, plan, lines, closed, W);
 
         foreach (var b in p.blocks)
         {
@@ -158,11 +192,12 @@ internal static class CityGen
                 case "garage": FillAround(p, b, 0, 32, style, rng); break;
                 case "parking": FillAround(p, b, 2, 200, style, rng); break;
                 case "canal": FillCanal(p, b, style, rng); break;
+                case "lake": FillLake(p, b, rng); break;
                 case "landmark": FillLandmarkBlock(p, b, rng); break;
             }
         }
         BuildOuterRing(p, plan, style, rng);
-        BuildStreetFurniture(p, plan, lines, rng);
+        BuildStreetFurniture(p, plan, lines, closed, rng);
         BuildSigns(p, plan);
         // Nothing grows in the river or on a landmark.
         p.trees.RemoveAll(t => InWater(p, t.position, 1.5f) || NearLandmark(p, t.position, 1f));
@@ -352,7 +387,7 @@ internal static class CityGen
 
     // ------------------------------------------------------------------ traffic lanes
 
-    private static void BuildLanes(PieceData p, CityPlan plan, List<int> lines, Func<float, float, float, Vector3> W)
+    private static void BuildLanes(PieceData p, CityPlan plan, List<int> lines, HashSet<((int, int), (int, int))> closed, Func<float, float, float, Vector3> W)
     {
         int g = plan.grid;
         var ring = new List<Vector3> { W(-g, -g, 0), W(-g, g, 0), W(g, g, 0), W(g, -g, 0) };
@@ -378,7 +413,7 @@ internal static class CityGen
                 // The only road: in, once round the outer streets, and out again.
                 route.AddRange(RingFrom(ja, g));
             }
-            else route.AddRange(GridRoute(ja, jb, g));
+            else route.AddRange(GridRoute(ja, jb, g, closed));
             var pts = new List<Vector3>();
             var offsets = new List<float>();
             pts.Add(a.position + a.outward * Runout); offsets.Add(a.Profile.LaneOffset(a.Profile.lanesPerDirection - 1));
@@ -415,7 +450,7 @@ internal static class CityGen
     }
 
     /// <summary>The way through the grid with the fewest turns, never turning back.</summary>
-    private static List<(int x, int z)> GridRoute((int x, int z) from, (int x, int z) to, int g)
+    private static List<(int x, int z)> GridRoute((int x, int z) from, (int x, int z) to, int g, HashSet<((int, int), (int, int))> closed)
     {
         var dirs = new[] { (0, 100), (100, 0), (0, -100), (-100, 0) };
         var best = new Dictionary<((int, int), int), float>();
@@ -433,7 +468,7 @@ internal static class CityGen
             {
                 if (d == (cur.dir + 2) % 4 && cur.node != from) continue;
                 var nx = cur.node.Item1 + dirs[d].Item1; var nz = cur.node.Item2 + dirs[d].Item2;
-                if (Math.Abs(nx) > g || Math.Abs(nz) > g) continue;
+                if (Math.Abs(nx) > g || Math.Abs(nz) > g || closed.Contains(CityLayout.Segment(cur.node, (nx, nz)))) continue;
                 float c = cost + 1 + (d != cur.dir && cur.node != from ? 2.5f : 0);
                 var key = ((nx, nz), d);
                 if (best.TryGetValue(key, out var old) && old <= c) continue;
@@ -726,35 +761,41 @@ internal static class CityGen
     // ------------------------------------------------------------------ water and landmarks
 
     /// <summary>
-    /// A river along the southmost row of blocks, out past the edge on both sides, or canals
-    /// through two rows of blocks; the streets cross them on bridges.
+    /// A river along the southmost or northmost row of blocks or down the westmost column, out
+    /// past the edge on both sides, or canals through two rows of blocks; the streets cross them
+    /// on bridges.
     /// </summary>
-    private static void PlaceWater(PieceData p, CityPlan plan, CityLook look, Dictionary<(int, int), BlockData> blocks)
+    private static void PlaceWater(PieceData p, CityPlan plan, CityLook look, RiverCourse course, Dictionary<(int, int), BlockData> blocks)
     {
         int g = plan.grid;
         var o = plan.origin;
         if (look.river)
         {
-            int row = -g;
+            bool column = course == RiverCourse.West;
+            int line = course == RiverCourse.North ? g - 100 : -g;
             foreach (var ((x, z), b) in blocks)
-                if (z == row && b.kind == "buildings")
+                // Down a column the river takes the corner park's place too.
+                if ((column ? x : z) == line && (b.kind == "buildings" || (column && b.kind == "park")))
                 {
                     b.kind = "river";
                     p.water.Add(Inner(b.rect));
                 }
-            // On past the outer streets to the end of the ground, clear of the avenues beside it.
-            foreach (int side in new[] { 1, 3 })
+            // On past the outer streets to the end of the ground, clear of the roads out beside it.
+            float lo = line + Kerb + Walk, hi = line + 100 - Kerb - Walk;
+            foreach (int side in column ? new[] { 0, 2 } : new[] { 1, 3 })
             {
-                float z0 = o.Z + row + Kerb + Walk, z1 = o.Z + row + 100 - Kerb - Walk;
+                float a = lo, b = hi;
                 foreach (var portal in plan.portals)
                 {
                     if (portal.side != side) continue;
-                    float line = portal.position.Z - o.Z, clear = portal.Profile.HalfWidth + 10;
-                    if (MathF.Abs(line - row) < 1) z0 = MathF.Max(z0, o.Z + row + clear);
-                    if (MathF.Abs(line - row - 100) < 1) z1 = MathF.Min(z1, o.Z + row + 100 - clear);
+                    var at = portal.position - o;
+                    float road = column ? at.X : at.Z, clear = portal.Profile.HalfWidth + 10;
+                    if (MathF.Abs(road - line) < 1) a = MathF.Max(a, line + clear);
+                    if (MathF.Abs(road - line - 100) < 1) b = MathF.Min(b, line + 100 - clear);
                 }
-                if (side == 1) p.water.Add(new Vector4(o.X + g + 16, z0, o.X + plan.Edge + 260, z1));
-                else p.water.Add(new Vector4(o.X - plan.Edge - 260, z0, o.X - g - 16, z1));
+                float near = g + 16, far = plan.Edge + 260;
+                var (s0, s1) = side is 0 or 1 ? (near, far) : (-far, -near);
+                p.water.Add(column ? new Vector4(o.X + a, o.Z + s0, o.X + b, o.Z + s1) : new Vector4(o.X + s0, o.Z + a, o.X + s1, o.Z + b));
             }
         }
         if (look.canals)
@@ -822,6 +863,21 @@ internal static class CityGen
     }
 
     /// <summary>
+    /// A green hill in a block of its own, walled off from the pavements, with trees on its
+    /// slopes and a monument on top: the city's heights seen from its streets.
+    /// </summary>
+    private static void PlaceHills(PieceData p, CityLook look, Dictionary<(int, int), BlockData> blocks)
+    {
+        foreach (var b in blocks.Values.Distinct())
+        {
+            if (b.kind != "hill") continue;
+            b.kind = "landmark";
+            var stone = look.colours[0];
+            p.landmarks.Add(new LandmarkData { kind = LandmarkKind.HillPark, pose = new Pose(BlockCentre(b), 0), radius = CityLooks.Radius(LandmarkKind.HillPark), scale = CityLooks.Scale(LandmarkKind.HillPark), colour = stone });
+        }
+    }
+
+    /// <summary>
     /// Two parks and a square more in the big cities, in blocks that differ from town to town, so
     /// no two share a plan.
     /// </summary>
@@ -833,8 +889,9 @@ internal static class CityGen
         for (int i = 0; i < 3 && free.Count > 0; i++)
         {
             var key = free[rng.Next(free.Count)];
-            free.Remove(key);
-            blocks[key].kind = i == 1 ? "plaza" : "park";
+            var b = blocks[key];
+            free.RemoveAll(k => blocks[k] == b);
+            b.kind = i == 1 ? "plaza" : "park";
         }
     }
 
@@ -868,6 +925,22 @@ internal static class CityGen
                 p.trees.Add(new TreeData { model = "tree_broadleaf", position = new Vector3(x, 0.02f, z), scale = 0.75f + (float)rng.NextDouble() * 0.2f, yaw = rng.Next(360) });
     }
 
+    /// <summary>A lake between quays, a ring of trees on the promenade round it.</summary>
+    private static void FillLake(PieceData p, BlockData b, Random rng)
+    {
+        var r = b.rect;
+        float x0 = r.X + Walk, z0 = r.Y + Walk, x1 = r.Z - Walk, z1 = r.W - Walk;
+        const float quay = 8f;
+        p.areas.Add(new AreaData { kind = "pavement", centre = new Vector3((x0 + x1) / 2, 0.05f, (z0 + z1) / 2), size = new Vector2(x1 - x0, z1 - z0) });
+        p.water.Add(new Vector4(x0 + quay, z0 + quay, x1 - quay, z1 - quay));
+        for (float x = x0 + 4; x < x1 - 2; x += 12)
+            foreach (float z in new[] { z0 + quay / 2, z1 - quay / 2 })
+                p.trees.Add(new TreeData { model = "tree_broadleaf", position = new Vector3(x, 0.05f, z), scale = 0.8f + (float)rng.NextDouble() * 0.3f, yaw = rng.Next(360) });
+        for (float z = z0 + 16; z < z1 - 14; z += 12)
+            foreach (float x in new[] { x0 + quay / 2, x1 - quay / 2 })
+                p.trees.Add(new TreeData { model = "tree_broadleaf", position = new Vector3(x, 0.05f, z), scale = 0.8f + (float)rng.NextDouble() * 0.3f, yaw = rng.Next(360) });
+    }
+
     private static void FillLandmarkBlock(PieceData p, BlockData b, Random rng)
     {
         var r = b.rect;
@@ -882,7 +955,7 @@ internal static class CityGen
         }
     }
 
-    private static void BuildStreetFurniture(PieceData p, CityPlan plan, List<int> lines, Random rng)
+    private static void BuildStreetFurniture(PieceData p, CityPlan plan, List<int> lines, HashSet<((int, int), (int, int))> closed, Random rng)
     {
         var o = plan.origin;
         int g = plan.grid;
@@ -892,6 +965,8 @@ internal static class CityGen
             for (int k = 0; k + 1 < lines.Count; k++)
                 for (int orient = 0; orient < 2; orient++)
                 {
+                    var ends = orient == 0 ? ((c, lines[k]), (c, lines[k + 1])) : ((lines[k], c), (lines[k + 1], c));
+                    if (closed.Contains(ends)) continue;
                     // Far enough from the corners that a coach swinging round one misses the posts.
                     float from = lines[k] + 18, to = lines[k + 1] - 18;
                     int n = 0;
@@ -902,7 +977,14 @@ internal static class CityGen
                         if (orient == 0) { pos = o + new Vector3(c + side * (Kerb + 0.7f), 0.15f, s); yaw = side > 0 ? 270 : 90; }
                         else { pos = o + new Vector3(s, 0.15f, c + side * (Kerb + 0.7f)); yaw = side > 0 ? 180 : 0; }
                         // The first metres of a new drive stay clear: a first turn off the start never meets a post.
-                        if (InLayBy(p, pos, 3f) || OnAvenue(p, pos) || WorldMath.Flat(pos - p.initSpawn.position).Length() < 40f) continue;
+                        if (InLayBy(p, pos, 3f) || OnAvenue(p, pos) || WorldMath.Flat(pos - p.initSpawn.position).Length() < 40f)
+                        {
+                            // A lamp on a wire over the street instead, so the start and the lay-bys are not dark;
+                            // the station's bay has its canopy lights.
+                            if (!OnAvenue(p, pos) && !InLayBy(p, pos, 3f, "station"))
+                                p.props.Add(new PropData { kind = PropKind.HangingLight, pose = new Pose(orient == 0 ? o + new Vector3(c, 0, s) : o + new Vector3(s, 0, c), orient == 0 ? 0 : 90) });
+                            continue;
+                        }
                         p.props.Add(new PropData { kind = PropKind.StreetLight, pose = new Pose(pos, yaw) });
                     }
                 }
@@ -948,7 +1030,7 @@ internal static class CityGen
         return false;
     }
 
-    internal static bool InLayBy(PieceData p, Vector3 pos, float margin)
+    internal static bool InLayBy(PieceData p, Vector3 pos, float margin, string? kind = null)
     {
         foreach (var b in p.blocks)
             foreach (var l in b.layBys)
@@ -956,7 +1038,7 @@ internal static class CityGen
                 var r = b.rect;
                 bool ns = l.side == 0 || l.side == 2;
                 float along = ns ? pos.X : pos.Z;
-                if (along < l.from - margin || along > l.to + margin) continue;
+                if ((kind != null && b.kind != kind) || along < l.from - margin || along > l.to + margin) continue;
                 float edge = l.side switch { 0 => r.W, 1 => r.Z, 2 => r.Y, _ => r.X };
                 float across = ns ? pos.Z : pos.X;
                 // How far into the block from its edge: the lay-by's own side of the street only.

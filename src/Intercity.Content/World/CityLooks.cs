@@ -116,6 +116,7 @@ internal static class CityLooks
         LandmarkKind.TvTower => 18f,
         LandmarkKind.Dome => 40f,
         LandmarkKind.TwinSpires => 50f,
+        LandmarkKind.HillPark => 40f,
         _ => 30f,
     };
 }

@@ -24,6 +24,7 @@ internal static class Landmarks
         LandmarkKind.LeaningTowers => 110f,
         LandmarkKind.Spires => 130f,
         LandmarkKind.TwinSpires => 150f,
+        LandmarkKind.HillPark => 42f,
         _ => 100f,
     };
 
@@ -95,6 +96,7 @@ internal static class Landmarks
             case LandmarkKind.Column: Column(mb, c); break;
             case LandmarkKind.HillCastle: HillCastle(mb, c); break;
             case LandmarkKind.TwinSpires: TwinSpires(mb, c); break;
+            case LandmarkKind.HillPark: HillPark(mb, c); break;
         }
         mb.transform = saved;
     }
@@ -628,5 +630,37 @@ internal static class Landmarks
             foreach (var (dx, dz) in new[] { (-6f, -6f), (6f, -6f), (-6f, 6f), (6f, 6f) })
                 Spire(mb, x + dx, 84, 22 + dz, 0.9f, 11, 4, c);
         }
+    }
+
+    /// <summary>
+    /// A hill in a block of its own: a stone terrace wall round its foot, wooded slopes, a lawn on
+    /// top and a monument, a column with a figure, that the streets see over the roofs.
+    /// </summary>
+    private static void HillPark(MeshBuilder mb, Color c)
+    {
+        var wall = Color.Lerp(c, C("8A8478"), 0.5f);
+        MeshKit.Frustum(mb, new Vector3(0, -1, 0), new Vector3(0, 3.2f, 0), 40f, 39.4f, 16, wall);
+        mb.AddCylinder(new Vector3(0, 3.2f, 0), new Vector3(0, 3.6f, 0), 39.8f, 16, Color.Lerp(wall, Color.white, 0.2f));
+        MeshKit.Frustum(mb, new Vector3(0, 3.4f, 0), new Vector3(0, 15, 0), 39f, 25f, 14, Grass);
+        MeshKit.Frustum(mb, new Vector3(0, 15, 0), new Vector3(0, 23, 0), 25f, 11f, 14, C("5C8A3E"));
+        mb.AddCylinder(new Vector3(0, 22.8f, 0), new Vector3(0, 23, 0), 11f, 14, C("6A9444"));
+        // Woods on the lower slopes, a ring of trees higher up.
+        for (int i = 0; i < 16; i++)
+        {
+            float a = i * MathF.Tau / 16 + 0.3f;
+            MeshKit.Blob(mb, new Vector3(MathF.Cos(a) * 32, 9, MathF.Sin(a) * 32), 4.5f, 8f, 6, C("2F5A22"), C("4C7A30"), 3);
+        }
+        for (int i = 0; i < 7; i++)
+        {
+            float a = i * MathF.Tau / 7 + 1.1f;
+            MeshKit.Blob(mb, new Vector3(MathF.Cos(a) * 19, 17.5f, MathF.Sin(a) * 19), 3.8f, 7f, 6, C("2F5A22"), C("4C7A30"), 3);
+        }
+        // The monument: a stepped plinth, a column, a gilded figure.
+        Box(mb, 0, 23, 0, 9, 1.2f, 9, c);
+        Box(mb, 0, 24.2f, 0, 5.5f, 5, 5.5f, c);
+        mb.AddCylinder(new Vector3(0, 29.2f, 0), new Vector3(0, 40, 0), 1.3f, 10, c);
+        Box(mb, 0, 40, 0, 3.2f, 1, 3.2f, c);
+        MeshKit.Frustum(mb, new Vector3(0, 41, 0), new Vector3(0, 44, 0), 0.9f, 0.5f, 6, Gold);
+        Sphere(mb, new Vector3(0, 44.3f, 0), 0.7f, Gold, 6);
     }
 }

@@ -17,7 +17,7 @@ public static class WorldMaterials
     /// <summary>Lamplight on the ground: a warm see-through disc.</summary>
     /// <summary>A landmark's floodlit shell at night: its colours are the light, so no sun or glow.</summary>
     public static readonly Material Floodlit = new("world_floodlit", Color.white) { unlit = true };
-    public static readonly Material LampPool = new("lamp_pool", new Color(1f, 0.8f, 0.45f, 0.3f)) { blend = BlendMode.Transparent, unlit = true, emission = new Color(1f, 0.75f, 0.4f), emissionIntensity = 0.5f };
+    public static readonly Material LampPool = new("lamp_pool", new Color(1f, 0.8f, 0.45f, 0.45f)) { blend = BlendMode.Transparent, unlit = true, emission = new Color(1f, 0.75f, 0.4f), emissionIntensity = 0.5f };
     public static readonly Material LampRed = new("lamp_red", new Color(1f, 0.12f, 0.08f)) { emission = new Color(1f, 0.1f, 0.05f), emissionIntensity = 2f, unlit = true };
     public static readonly Material LampYellow = new("lamp_yellow", new Color(1f, 0.75f, 0.1f)) { emission = new Color(1f, 0.7f, 0.05f), emissionIntensity = 2f, unlit = true };
     public static readonly Material LampGreen = new("lamp_green", new Color(0.15f, 1f, 0.45f)) { emission = new Color(0.1f, 1f, 0.4f), emissionIntensity = 2f, unlit = true };

@@ -143,6 +143,21 @@ public static class PieceBuilder
             h.SetActive(false);
             lit.groups[group].Add(h);
         }
+        // The far skyline's windows stay in the static batches, one material per night state and
+        // piece (two games never share one), switched as the far floodlights are.
+        var farLit = new Material?[LitWindows.Nights.Length];
+        foreach (var (centre, mesh, night) in geo.farWindows)
+        {
+            var m = farLit[night];
+            if (m == null)
+            {
+                farLit[night] = m = new Material("world_windows_far", Color.white) { unlit = true, blend = BlendMode.Transparent, emission = new Color(0.55f, 0.42f, 0.2f), emissionIntensity = 1f };
+                lit.far.Add((night, m));
+            }
+            var h = new GameObject("windows_far_" + night, windows.transform) { layer = Camera.BackdropLayer };
+            h.transform.position = centre;
+            h.AddComponent<MeshRenderer>(r => { r.mesh = mesh; r.material = m; r.isStatic = true; });
+        }
 
         var veg = Child(root.transform, "Vegetation");
         veg.AddComponent<Vegetation>();

@@ -104,17 +104,19 @@ public sealed partial class PieceGeometry
         }
         foreach (var w in city.water)
         {
-            // Rivers run on past the ground the city stands on.
+            // Rivers run on past the ground the city stands on, east and west or north and south.
             bool longWay = w.Z - w.X > w.W - w.Y;
             var ext = w;
             if (longWay && (w.X < b.X || w.Z > b.Z)) ext = new Vector4(w.X < b.X ? centre.X - SkylineReach : w.X, w.Y, w.Z > b.Z ? centre.X + SkylineReach : w.Z, w.W);
+            else if (!longWay && (w.Y < b.Y || w.W > b.W)) ext = new Vector4(w.X, w.Y < b.Y ? centre.Z - SkylineReach : w.Y, w.Z, w.W > b.W ? centre.Z + SkylineReach : w.W);
             MeshKit.Rect(Far(new Vector3((ext.X + ext.Z) / 2, 0, (ext.Y + ext.W) / 2)), ext.X, ext.Y, ext.Z, ext.W, 0.05f, WaterColour);
         }
         foreach (var h in city.buildings)
         {
-            float height = h.floors * (h.style == BuildingStyle.Shed ? 3.5f : 3.2f) + (h.shops ? 0.8f : 0.3f);
-            if (h.style is BuildingStyle.Gabled or BuildingStyle.Mansard) height += 2.5f;
+            float walls = h.floors * (h.style == BuildingStyle.Shed ? 3.5f : 3.2f) + (h.shops ? 0.8f : 0.3f);
+            float height = walls + (h.style is BuildingStyle.Gabled or BuildingStyle.Mansard ? 2.5f : 0f);
             MeshKit.Box(Far(h.position), h.position + new Vector3(0, height / 2, 0), new Vector3(h.width, height, h.depth), h.yaw, Color.Lerp(h.wall, Color.black, 0.08f), h.roof);
+            if (h.style != BuildingStyle.Shed) FarWindows(city, h.position, h.width, walls, h.depth, h.yaw, h.style == BuildingStyle.Tower);
         }
         foreach (var lm in city.landmarks) { Landmarks.Build(Far(lm.pose.position), lm); Floodlight(lm, true); }
         var rises = Rises(city, centre, out var ground);
@@ -236,7 +238,66 @@ public sealed partial class PieceGeometry
             float h = flats ? 15 + (float)rng.NextDouble() * 22 : 5 + (float)rng.NextDouble() * 4;
             var wall = style.walls[rng.Next(style.walls.Length)];
             var roof = style.roofs[rng.Next(style.roofs.Length)];
-            MeshKit.Box(Far(at), at + new Vector3(0, h / 2, 0), new Vector3(w, h, d), rng.Next(4) * 90 + (float)rng.NextDouble() * 20, wall, roof);
+            float yaw = rng.Next(4) * 90 + (float)rng.NextDouble() * 20;
+            MeshKit.Box(Far(at), at + new Vector3(0, h / 2, 0), new Vector3(w, h, d), yaw, wall, roof);
+            FarWindows(city, at, w, h, d, yaw, flats);
         }
+    }
+
+    private static readonly Color[] FarLamps = { new(1f, 0.84f, 0.52f), new(1f, 0.78f, 0.45f), new(0.98f, 0.92f, 0.75f) };
+    private static readonly Color FarOffice = new(0.86f, 0.92f, 1f);
+
+    /// <summary>
+    /// A house's lit rooms on the far layer: a share of its windows, more in some houses than in
+    /// others, each in a group whose lights go out at its own hour as the near windows do. Every
+    /// night state gets its own mesh holding the rooms lit then, so the skyline draws one of them
+    /// at a time. Drawn from the city's seed and the house's place, not the piece's dice, so the
+    /// daytime skyline is the same with or without them, and a city and the roads into it see the same.
+    /// </summary>
+    private void FarWindows(PieceData city, Vector3 at, float w, float h, float d, float yaw, bool office)
+    {
+        uint seed = (uint)(city.seed ^ (int)(at.X * 13.1f) * 73856093 ^ (int)(at.Z * 7.3f) * 19349663);
+        float Next() { seed ^= seed << 13; seed ^= seed >> 17; seed ^= seed << 5; return (seed & 0xffffff) / 16777216f; }
+        Next();
+        float share = 0.1f + Next() * 0.35f;
+        var col = office ? FarOffice : FarLamps[(int)(Next() * FarLamps.Length) % FarLamps.Length];
+        int floors = Math.Max(1, (int)((h - 0.6f) / 3.2f));
+        var place = Matrix4x4.CreateFromQuaternion(MathUtil.FromEuler(0, yaw, 0)) * Matrix4x4.CreateTranslation(at);
+        // Rooms two windows wide: at the distance they are seen from, one lit pane would be lost.
+        void Side(Vector3 origin, Vector3 along, Vector3 outward, float length)
+        {
+            int rooms = Math.Max(1, (int)(length / 5.5f));
+            float pitch = length / rooms;
+            for (int f = 0; f < floors; f++)
+                for (int k = 0; k < rooms; k++)
+                {
+                    if (Next() >= share) continue;
+                    int group = (int)(Next() * LitGroups) % LitGroups;
+                    float u = -length / 2 + pitch * (k + 0.5f), y0 = f * 3.2f + 1.1f, y1 = y0 + 1.7f;
+                    var c = origin + along * u + outward * 0.25f;
+                    var a0 = Vector3.Transform(c - along * 1.4f + new Vector3(0, y0, 0), place);
+                    var a1 = Vector3.Transform(c - along * 1.4f + new Vector3(0, y1, 0), place);
+                    var b1 = Vector3.Transform(c + along * 1.4f + new Vector3(0, y1, 0), place);
+                    var b0 = Vector3.Transform(c + along * 1.4f + new Vector3(0, y0, 0), place);
+                    for (int n = 0; n < Intercity.Game.LitWindows.Nights.Length; n++)
+                        if ((Intercity.Game.LitWindows.Nights[n] & (1 << group)) != 0)
+                            FarWindowsAt(at, n).AddQuad(b0, b1, a1, a0, col);
+                }
+        }
+        Side(new Vector3(0, 0, d / 2), Vector3.UnitX, Vector3.UnitZ, w);
+        Side(new Vector3(0, 0, -d / 2), -Vector3.UnitX, -Vector3.UnitZ, w);
+        if (d >= 9f)
+        {
+            Side(new Vector3(w / 2, 0, 0), -Vector3.UnitZ, Vector3.UnitX, d);
+            Side(new Vector3(-w / 2, 0, 0), Vector3.UnitZ, -Vector3.UnitX, d);
+        }
+    }
+
+    private MeshBuilder FarWindowsAt(Vector3 at, int night)
+    {
+        var (cx, cz) = Chunk(at);
+        if (!farWindowAcc.TryGetValue((cx, cz, night), out var mb))
+            farWindowAcc[(cx, cz, night)] = mb = new MeshBuilder { transform = Matrix4x4.CreateTranslation(-ChunkCentre(cx, cz)) };
+        return mb;
     }
 }

@@ -39,12 +39,15 @@ public sealed partial class PieceGeometry
     public readonly List<(Vector3 centre, Mesh mesh)> floodlights = new();
     /// <summary>The same for the landmarks on the far layer.</summary>
     public readonly List<(Vector3 centre, Mesh mesh)> farFloodlights = new();
+    /// <summary>Lit windows of the far skyline per chunk and night state (an index into <see cref="Intercity.Game.LitWindows.Nights"/>).</summary>
+    public readonly List<(Vector3 centre, Mesh mesh, int night)> farWindows = new();
 
     private readonly Dictionary<(int cx, int cz, string kind), Dictionary<Material, MeshBuilder>> acc = new();
     private readonly Dictionary<(int cx, int cz, string kind), List<(Vector3, Vector3, float)>> solids = new();
     private readonly Dictionary<(int, int), MeshBuilder> glowAcc = new();
     private readonly Dictionary<(int, int), MeshBuilder> poolAcc = new();
     private readonly Dictionary<(int, int, int), MeshBuilder> windowAcc = new();
+    private readonly Dictionary<(int, int, int), MeshBuilder> farWindowAcc = new();
     private readonly Random rng;
 
     private static readonly Color Asphalt = new(0.24f, 0.245f, 0.26f);
@@ -209,7 +212,9 @@ public sealed partial class PieceGeometry
             pools.Add((ChunkCentre(key.Item1, key.Item2), mb.ToMesh(piece.ShortName + "_pools_" + key.Item1 + "_" + key.Item2)));
         foreach (var (key, mb) in windowAcc.OrderBy(k => k.Key.Item3).ThenBy(k => k.Key.Item2).ThenBy(k => k.Key.Item1))
             windows.Add((ChunkCentre(key.Item1, key.Item2), mb.ToMesh(piece.ShortName + "_windows_" + key.Item1 + "_" + key.Item2 + "_" + key.Item3), key.Item3));
-        acc.Clear(); solids.Clear(); glowAcc.Clear(); poolAcc.Clear(); windowAcc.Clear();
+        foreach (var (key, mb) in farWindowAcc.OrderBy(k => k.Key.Item3).ThenBy(k => k.Key.Item2).ThenBy(k => k.Key.Item1))
+            farWindows.Add((ChunkCentre(key.Item1, key.Item2), mb.ToMesh(piece.ShortName + "_windows_far_" + key.Item1 + "_" + key.Item2 + "_" + key.Item3), key.Item3));
+        acc.Clear(); solids.Clear(); glowAcc.Clear(); poolAcc.Clear(); windowAcc.Clear(); farWindowAcc.Clear();
     }
 
     private Color Vary(Color c, float amount)
@@ -490,9 +495,42 @@ public sealed partial class PieceGeometry
         MeshKit.Box(Props(at), W(40, 2.6f, 12.2f), new Vector3(2.4f, 1.2f, 0.2f), 0, new Color(0.08f, 0.1f, 0.14f));
         MeshKit.Box(Props(at), W(40, 1.3f, 12.2f), new Vector3(0.15f, 2.6f, 0.15f), 0, DarkSteel);
         var glowMb = GlowAt(at);
+        var pool = PoolAt(at);
+        var lamp = new Color(1f, 0.95f, 0.85f);
+        var light = new Color(1f, 0.88f, 0.62f);
         for (float x = 16; x <= 84; x += 9)
-            MeshKit.Box(glowMb, W(x + 4.5f, 4.56f, 10.6f), new Vector3(1.4f, 0.05f, 0.3f), 0, new Color(1f, 0.95f, 0.85f));
+        {
+            // The canopy's lights over the platform, and a row along its front edge over the bay,
+            // so a bus standing there at night stands in the light.
+            MeshKit.Box(glowMb, W(x + 4.5f, 4.56f, 10.6f), new Vector3(1.4f, 0.05f, 0.3f), 0, lamp);
+            MeshKit.Box(glowMb, W(x + 4.5f, 4.56f, 7.3f), new Vector3(1.4f, 0.05f, 0.3f), 0, lamp);
+            Disc(pool, W(x + 4.5f, 0.29f, 11f), 4.2f, light);
+            Disc(pool, W(x + 4.5f, 0.06f, 5.4f), 4.4f, light);
+        }
+        // The hall is lit all night: its ground floor, the doors and the light under their canopy.
+        const float front = 26 - 9 - 0.08f;
+        if (look.style == BuildingStyle.Tower)
+            for (float x = 18.6f; x < 81.5f; x += 3f)
+                glowMb.AddQuad(W(x, 0.7f, front), W(x, 2.9f, front), W(x + 2.6f, 2.9f, front), W(x + 2.6f, 0.7f, front), light);
+        else
+        {
+            // Over the hall's own ground-floor windows, which a house of its width spaces so.
+            int cols = (int)MathF.Floor((64 - 0.8f) / 2.6f);
+            float pitch = (64 - 0.8f) / cols, hw = MathF.Min(0.65f, pitch * 0.3f);
+            for (int c = 0; c < cols; c++)
+            {
+                float x = 50 - 32 + 0.4f + pitch * (c + 0.5f);
+                glowMb.AddQuad(W(x - hw, 1.2f, front), W(x - hw, 2.75f, front), W(x + hw, 2.75f, front), W(x + hw, 1.2f, front), light);
+            }
+        }
+        glowMb.AddQuad(W(46, 0.2f, front - 0.02f), W(46, 2.9f, front - 0.02f), W(54, 2.9f, front - 0.02f), W(54, 0.2f, front - 0.02f), lamp);
+        MeshKit.Box(glowMb, W(50, 3.26f, 15.4f), new Vector3(6f, 0.03f, 1.2f), 0, lamp, lamp, bottom: true);
+        Disc(pool, W(50, 0.2f, 15.2f), 4.5f, light);
     }
+
+    /// <summary>A pool of light lying on the ground, brightest under the lamp and fading out at its edge.</summary>
+    private static void Disc(MeshBuilder mb, Vector3 at, float radius, Color col) =>
+        mb.AddDisc(at, radius, 12, col.WithAlpha(1f), col.WithAlpha(0.75f), col.WithAlpha(0f));
 
     private void GateGeometry(GateData gate)
     {
@@ -909,10 +947,15 @@ public sealed partial class PieceGeometry
             int panes = Math.Max(1, (int)MathF.Round((sx1 - sx0) / 2.6f));
             float pane = (sx1 - sx0) / panes;
             walls.AddQuad(new Vector3(sx1 + 0.1f, 0.2f, d / 2 + 0.02f), new Vector3(sx1 + 0.1f, 2.9f, d / 2 + 0.02f), new Vector3(sx0 - 0.1f, 2.9f, d / 2 + 0.02f), new Vector3(sx0 - 0.1f, 0.2f, d / 2 + 0.02f), trim);
+            // Most shops keep their windows lit in the evening, until the late group goes dark;
+            // chosen by the house's place, so the day's dice are not touched.
+            bool shopLit = (int)MathF.Abs(b.position.X * 3.7f + b.position.Z * 5.3f) % 10 < 7;
             for (int k = 0; k < panes; k++)
             {
                 float a = sx0 + k * pane + 0.08f, c = sx0 + (k + 1) * pane - 0.08f;
                 glass.AddQuad(new Vector3(c, 0.45f, d / 2 + 0.03f), new Vector3(c, 2.8f, d / 2 + 0.03f), new Vector3(a, 2.8f, d / 2 + 0.03f), new Vector3(a, 0.45f, d / 2 + 0.03f), Color.Lerp(winCol, Color.black, 0.15f));
+                if (shopLit)
+                    lit[1].AddQuad(new Vector3(c, 0.45f, d / 2 + 0.05f), new Vector3(c, 2.8f, d / 2 + 0.05f), new Vector3(a, 2.8f, d / 2 + 0.05f), new Vector3(a, 0.45f, d / 2 + 0.05f), new Color(1f, 0.93f, 0.78f));
             }
             if (rng.NextDouble() < 0.6)
             {
@@ -1074,8 +1117,25 @@ public sealed partial class PieceGeometry
                 MeshKit.Box(GlowAt(p), head - new Vector3(0, 0.08f, 0), new Vector3(0.28f, 0.03f, 0.6f), pose.yaw, new Color(1f, 0.9f, 0.7f), new Color(1f, 0.9f, 0.7f), bottom: true);
                 // The pool of light on the ground under the lamp.
                 var under = new Vector3(head.X, p.Y + 0.04f, head.Z);
-                PoolAt(p).AddCylinder(under, under + new Vector3(0, 0.01f, 0), pr.kind == PropKind.HighwayLight ? 7f : 5.5f, 10, new Color(1f, 0.82f, 0.5f), true);
+                Disc(PoolAt(p), under, pr.kind == PropKind.HighwayLight ? 7f : 5.5f, new Color(1f, 0.82f, 0.5f));
                 Solid(p + new Vector3(0, h / 2, 0), new Vector3(0.25f, h, 0.25f), 0, "_Props_New");
+                break;
+            }
+            case PropKind.HangingLight:
+            {
+                // A lamp on a wire between the house fronts, high over the middle of the street:
+                // nothing stands on the pavement, so it goes where a post would be in the way.
+                float span = CityGen.Kerb + CityGen.Walk, wire = 7.9f;
+                MeshKit.Box(mb, p + new Vector3(0, wire, 0), new Vector3(span * 2, 0.03f, 0.03f), pose.yaw, DarkSteel);
+                foreach (int side in new[] { -1, 1 })
+                    MeshKit.Box(mb, p + r * (side * (span - 0.15f)) + new Vector3(0, wire, 0), new Vector3(0.3f, 0.12f, 0.12f), pose.yaw, DarkSteel);
+                mb.AddCylinder(p + new Vector3(0, wire - 0.45f, 0), p + new Vector3(0, wire, 0), 0.02f, 4, DarkSteel, false);
+                var shade = p + new Vector3(0, wire - 0.55f, 0);
+                mb.AddCylinder(shade - new Vector3(0, 0.12f, 0), shade + new Vector3(0, 0.1f, 0), 0.32f, 8, new Color(0.2f, 0.22f, 0.24f));
+                MeshKit.Box(GlowAt(p), shade - new Vector3(0, 0.14f, 0), new Vector3(0.4f, 0.03f, 0.4f), pose.yaw, new Color(1f, 0.9f, 0.7f), new Color(1f, 0.9f, 0.7f), bottom: true);
+                // Level with the other lamps' pools, just over the pavement.
+                var under = p + new Vector3(0, 0.19f, 0);
+                Disc(PoolAt(p), under, 6.5f, new Color(1f, 0.82f, 0.5f));
                 break;
             }
             case PropKind.Bench:

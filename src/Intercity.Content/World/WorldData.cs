@@ -264,7 +264,7 @@ public enum LandmarkKind
 {
     LatticeTower, ClockTower, Gate, TvTower, Amphitheatre, Spires, Atom, Parliament, Church, Skyscrapers,
     ConcertHall, HillBasilica, LeaningTowers, Cathedral, TwinTowers, Campanile, SteppedTower, Wheel,
-    RoundTower, CrownTower, Dome, Column, HillCastle, TwinSpires,
+    RoundTower, CrownTower, Dome, Column, HillCastle, TwinSpires, HillPark,
 }
 
 public sealed class LandmarkData
@@ -282,7 +282,7 @@ public sealed class LandmarkData
 /// <summary>How a city's station looks: the hall, its roof, the canopy over the platform and the name band.</summary>
 public sealed record StationLook(Color hall, Color roof, Color canopy, Color band, BuildingStyle style);
 
-public enum PropKind { StreetLight, HighwayLight, Bench, Bin, ParkedCar, Bollard, SpeedSign, Sign, Hedge, Kiosk, Fountain, Shelter }
+public enum PropKind { StreetLight, HighwayLight, Bench, Bin, ParkedCar, Bollard, SpeedSign, Sign, Hedge, Kiosk, Fountain, Shelter, HangingLight }
 
 public sealed class PropData
 {

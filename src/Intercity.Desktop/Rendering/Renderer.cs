@@ -28,19 +28,43 @@ internal sealed unsafe class Renderer : IDisposable
     private float[] staticKeys = new float[64];
     private int[] staticOrder = new int[64];
     private readonly WorldOverlays overlays;
-    private readonly Shader lit;
-    private readonly Shader sky;
+    private readonly LitProgram litFull, litLow;
+    /// <summary>The world's program for the camera being drawn: the full one, or the lowest level's.</summary>
+    private LitProgram lit;
+    private readonly Shader sky, skyLow;
     private readonly GpuMesh skyMesh = new();
     private readonly RlTexture softDot;
     private readonly Func<RenderTexture, ETexture?> readTarget;
     private readonly List<RenderTexture> targets = new();
     public FontAtlas Fonts { get; }
 
-    // Lit shader uniform locations.
-    private readonly int uMvp, uModel, uNormal, uTexScale, uColor, uEmission, uSmooth, uReflect, uUnlit, uTwoSided, uTextured, uSimple;
-    private readonly int uAmbSky, uAmbGround, uSunDir, uSunColor, uFogColor, uFogParams, uWetness;
-    private readonly int uSpotCount, uSpotPos, uSpotDir, uSpotColor, uSpotParams;
+    /// <summary>A world program and its uniform locations (-1 where it has no such uniform).</summary>
+    private sealed class LitProgram
+    {
+        public readonly Shader shader;
+        public readonly int mvp, model, normal, texScale, color, emission, smooth, reflect, unlit, twoSided, textured;
+        public readonly int ambSky, ambGround, sunDir, sunColor, fogColor, fogParams, wetness;
+        public readonly int spotCount, spotPos, spotDir, spotColor, spotParams;
+
+        public LitProgram(string vertex, string fragment)
+        {
+            shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+            if (!Raylib.IsShaderValid(shader))
+                throw new InvalidOperationException("the world shaders did not compile (OpenGL 3.3 is needed)");
+            mvp = Loc(shader, "mvp"); model = Loc(shader, "matModel"); normal = Loc(shader, "matNormal");
+            texScale = Loc(shader, "texScale"); color = Loc(shader, "colDiffuse"); emission = Loc(shader, "emission");
+            smooth = Loc(shader, "smoothness"); reflect = Loc(shader, "reflectTint"); unlit = Loc(shader, "unlit");
+            twoSided = Loc(shader, "twoSided"); textured = Loc(shader, "textured");
+            ambSky = Loc(shader, "ambientSky"); ambGround = Loc(shader, "ambientGround"); sunDir = Loc(shader, "sunDir");
+            sunColor = Loc(shader, "sunColor"); fogColor = Loc(shader, "fogColor"); fogParams = Loc(shader, "fogParams");
+            spotCount = Loc(shader, "spotCount"); spotPos = Loc(shader, "spotPos[0]"); spotDir = Loc(shader, "spotDir[0]");
+            spotColor = Loc(shader, "spotColor[0]"); spotParams = Loc(shader, "spotParams[0]");
+            wetness = Loc(shader, "wetness");
+        }
+    }
+
     private readonly int sMvp, sTop, sHorizon, sFog, sSunDir, sSunColor;
+    private readonly int lMvp, lTop, lHorizon, lFog;
 
     private int frame;
     private GameWorld? lastWorld;
@@ -82,18 +106,14 @@ internal sealed unsafe class Renderer : IDisposable
 
     public Renderer(float uiScale)
     {
-        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        litFull = new LitProgram(Shaders.LitVertex, Shaders.LitFragment);
+        litLow = new LitProgram(Shaders.LowVertex, Shaders.LowFragment);
+        lit = litFull;
         sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        if (!Raylib.IsShaderValid(lit) || !Raylib.IsShaderValid(sky))
-            throw new InvalidOperationException("the world shaders did not compile (OpenGL 3.3 is needed)");
-        uMvp = Loc(lit, "mvp"); uModel = Loc(lit, "matModel"); uNormal = Loc(lit, "matNormal");
-        uTexScale = Loc(lit, "texScale"); uColor = Loc(lit, "colDiffuse"); uEmission = Loc(lit, "emission");
-        uSmooth = Loc(lit, "smoothness"); uReflect = Loc(lit, "reflectTint"); uUnlit = Loc(lit, "unlit"); uTwoSided = Loc(lit, "twoSided"); uTextured = Loc(lit, "textured"); uSimple = Loc(lit, "simple");
-        uAmbSky = Loc(lit, "ambientSky"); uAmbGround = Loc(lit, "ambientGround"); uSunDir = Loc(lit, "sunDir");
-        uSunColor = Loc(lit, "sunColor"); uFogColor = Loc(lit, "fogColor"); uFogParams = Loc(lit, "fogParams");
-        uSpotCount = Loc(lit, "spotCount"); uSpotPos = Loc(lit, "spotPos[0]"); uSpotDir = Loc(lit, "spotDir[0]");
-        uSpotColor = Loc(lit, "spotColor[0]"); uSpotParams = Loc(lit, "spotParams[0]");
-        uWetness = Loc(lit, "wetness");
+        skyLow = Raylib.LoadShaderFromMemory(Shaders.LowSkyVertex, Shaders.LowSkyFragment);
+        if (!Raylib.IsShaderValid(sky) || !Raylib.IsShaderValid(skyLow))
+            throw new InvalidOperationException("the sky shaders did not compile (OpenGL 3.3 is needed)");
+        lMvp = Loc(skyLow, "mvp"); lTop = Loc(skyLow, "skyTop"); lHorizon = Loc(skyLow, "skyHorizon"); lFog = Loc(skyLow, "fogColor");
         sMvp = Loc(sky, "mvp"); sTop = Loc(sky, "skyTop"); sHorizon = Loc(sky, "skyHorizon");
         sFog = Loc(sky, "fogColor"); sSunDir = Loc(sky, "sunDir"); sSunColor = Loc(sky, "sunColor");
 
@@ -112,6 +132,7 @@ internal sealed unsafe class Renderer : IDisposable
     public void Render(GameWorld world, int width, int height, FramePasses passes)
     {
         frame++;
+        stepping = passes.Sync ? passes : null;
         DrawCalls = 0;
         var reg = world.Rendering;
         statics.Sync(reg, uploader);
@@ -179,10 +200,15 @@ internal sealed unsafe class Renderer : IDisposable
         if (inScaled)
         {
             Raylib.EndTextureMode();
+            stepping?.StepMark();
             var t = sceneTarget.Texture;
+            // An opaque copy: blending would read every pixel of the window back for nothing.
+            Rlgl.DisableColorBlend();
             Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, screenW, screenH),
                 Vector2.Zero, 0f, Raylib_cs.Color.White);
             Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            stepping?.Step(WorldStep.Stretch);
         }
         if (!screenCleared)
         {
@@ -194,6 +220,8 @@ internal sealed unsafe class Renderer : IDisposable
     }
 
     private RenderTexture2D sceneTarget;
+    /// <summary>The passes when they wait for the GL (measuring), and while the screen's camera is drawn.</summary>
+    private FramePasses? stepping, steps;
 
     /// <summary>The picture the world is drawn into at a lower resolution, remade when its size changes.</summary>
     private RenderTexture2D SceneTarget(int w, int h)
@@ -254,6 +282,8 @@ internal sealed unsafe class Renderer : IDisposable
 
     private void DrawCamera(GameWorld world, Camera cam, int vx, int vy, int vw, int vh, int fullW, int fullH)
     {
+        steps = stepping != null && cam.targetTexture == null ? stepping : null;
+        steps?.StepMark();
         var settings = world.Rendering.settings;
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
@@ -298,7 +328,8 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.DisableColorBlend();
         Rlgl.EnableDepthTest();
 
-        Rlgl.EnableShader(lit.Id);
+        lit = settings.simpleLighting ? litLow : litFull;
+        Rlgl.EnableShader(lit.shader.Id);
         currentCamera = cam;
         currentFar = far;
         SetFrameUniforms(world, settings, camPos);
@@ -307,19 +338,24 @@ internal sealed unsafe class Renderer : IDisposable
 
         // The skyline behind everything: the far layer with its own far plane and the sky
         // around it, then a clean depth buffer for the world in front of it.
-        bool backdrop = !cam.orthographic && cam.DrawsLayer(Camera.BackdropLayer) && HasBackdrop();
+        steps?.Step(WorldStep.Setup);
+        bool backdrop = settings.skyline && !cam.orthographic && cam.DrawsLayer(Camera.BackdropLayer) && HasBackdrop();
         if (backdrop)
         {
             DrawBackdrop(cam, camPos, view, aspect, near, settings);
+            steps?.Step(WorldStep.Sky);
             ExtractPlanes(viewProj);
             SetFog(settings, cam, far);
         }
 
         int transparent = DrawOpaque(world.Rendering, cam, camPos, viewProj);
+        steps?.Step(WorldStep.Blocks);
         // The sky after the opaque world: it sits at the far plane, so only the pixels nothing
         // else covered pay for it.
         if (cam.clearFlags == CameraClearFlags.Skybox && !backdrop) DrawSky(settings, viewProj, far);
+        steps?.Step(WorldStep.Sky);
         if (transparent > 0) DrawTransparent(transparent, camPos, viewProj);
+        steps?.Step(WorldStep.Glass);
         Rlgl.DisableShader();
 
         // Overlays through raylib's batch, with this camera's matrices.
@@ -346,6 +382,7 @@ internal sealed unsafe class Renderer : IDisposable
         overlays.DrawGlows(reg.lights, info);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        steps?.Step(WorldStep.Overlays);
 
         // Back to raylib's 2-D state for whatever is drawn next.
         Rlgl.EnableDepthMask();
@@ -394,6 +431,7 @@ internal sealed unsafe class Renderer : IDisposable
             else Draw(g, r.material, m, NormalMatrix(m), viewProj);
         }
         DrawMoving(viewProj);
+        steps?.Step(WorldStep.Moving);
 
         // Static batches, nearest first.
         var batches = statics.batches;
@@ -454,9 +492,9 @@ internal sealed unsafe class Renderer : IDisposable
                     verts += members[end++].renderer.mesh!.vertices.Length;
                 if (end == start) end++; // cannot happen: members are small
                 var (vao, count) = moving.Build(g, start, end);
-                Rlgl.SetUniformMatrix(uMvp, Matrix4x4.Transpose(viewProj));
-                Rlgl.SetUniformMatrix(uModel, Matrix4x4.Identity);
-                Rlgl.SetUniformMatrix(uNormal, Matrix4x4.Identity);
+                Rlgl.SetUniformMatrix(lit.mvp, Matrix4x4.Transpose(viewProj));
+                Rlgl.SetUniformMatrix(lit.model, Matrix4x4.Identity);
+                Rlgl.SetUniformMatrix(lit.normal, Matrix4x4.Identity);
                 if (!ReferenceEquals(g.material, boundMaterial)) BindMaterial(g.material);
                 Rlgl.EnableVertexArray(vao);
                 Rlgl.DrawVertexArrayElements(0, count, null);
@@ -487,7 +525,7 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.DisableDepthMask();
         var mode = Intercity.Engine.BlendMode.Transparent;
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
-        Rlgl.EnableShader(lit.Id);
+        Rlgl.EnableShader(lit.shader.Id);
         for (int i = 0; i < count; i++)
         {
             var it = sortItems[i];
@@ -496,7 +534,7 @@ internal sealed unsafe class Renderer : IDisposable
             {
                 mode = mat.blend;
                 Rlgl.SetBlendMode(mode == Intercity.Engine.BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
-                Rlgl.EnableShader(lit.Id);
+                Rlgl.EnableShader(lit.shader.Id);
             }
             if (it.batch != null)
                 Draw(it.batch.mesh, mat, Matrix4x4.CreateTranslation(it.batch.origin - camPos), Matrix4x4.Identity, viewProj);
@@ -517,9 +555,9 @@ internal sealed unsafe class Renderer : IDisposable
 
     private void Draw(GpuMesh g, Material mat, in Matrix4x4 model, in Matrix4x4 normal, in Matrix4x4 viewProj)
     {
-        Rlgl.SetUniformMatrix(uMvp, Matrix4x4.Transpose(model * viewProj));
-        Rlgl.SetUniformMatrix(uModel, Matrix4x4.Transpose(model));
-        Rlgl.SetUniformMatrix(uNormal, Matrix4x4.Transpose(normal));
+        Rlgl.SetUniformMatrix(lit.mvp, Matrix4x4.Transpose(model * viewProj));
+        Rlgl.SetUniformMatrix(lit.model, Matrix4x4.Transpose(model));
+        Rlgl.SetUniformMatrix(lit.normal, Matrix4x4.Transpose(normal));
         if (!ReferenceEquals(mat, boundMaterial)) BindMaterial(mat);
         for (int p = 0; p < g.parts.Count; p++)
         {
@@ -563,18 +601,18 @@ internal sealed unsafe class Renderer : IDisposable
         boundMaterial = mat;
         var c = mat.color;
         var col = new Vector4(c.r, c.g, c.b, c.a);
-        Rlgl.SetUniform(uColor, &col, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(lit.color, &col, (int)ShaderUniformDataType.Vec4, 1);
         var e = mat.emission * mat.emissionIntensity;
         var em = mat.IsEmissive ? new Vector3(e.r, e.g, e.b) : Vector3.Zero;
-        Rlgl.SetUniform(uEmission, &em, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(lit.emission, &em, (int)ShaderUniformDataType.Vec3, 1);
         float smooth = Math.Clamp(mat.smoothness, 0f, 1f);
-        Rlgl.SetUniform(uSmooth, &smooth, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.SetUniform(lit.smooth, &smooth, (int)ShaderUniformDataType.Float, 1);
         var rt = new Vector3(mat.reflection.r, mat.reflection.g, mat.reflection.b);
-        Rlgl.SetUniform(uReflect, &rt, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(lit.reflect, &rt, (int)ShaderUniformDataType.Vec3, 1);
         int unlit = mat.unlit ? 1 : 0;
-        Rlgl.SetUniform(uUnlit, &unlit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(lit.unlit, &unlit, (int)ShaderUniformDataType.Int, 1);
         int two = mat.doubleSided ? 1 : 0;
-        Rlgl.SetUniform(uTwoSided, &two, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(lit.twoSided, &two, (int)ShaderUniformDataType.Int, 1);
 
         uint tex = Rlgl.GetTextureIdDefault();
         var scale = mat.textureScale;
@@ -585,8 +623,8 @@ internal sealed unsafe class Renderer : IDisposable
         }
         else if (mat.mainTexture != null) tex = TextureId(mat.mainTexture);
         int textured = tex != Rlgl.GetTextureIdDefault() ? 1 : 0;
-        Rlgl.SetUniform(uTextured, &textured, (int)ShaderUniformDataType.Int, 1);
-        Rlgl.SetUniform(uTexScale, &scale, (int)ShaderUniformDataType.Vec2, 1);
+        Rlgl.SetUniform(lit.textured, &textured, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(lit.texScale, &scale, (int)ShaderUniformDataType.Vec2, 1);
         if (tex != boundTexture)
         {
             Rlgl.ActiveTextureSlot(0);
@@ -603,14 +641,12 @@ internal sealed unsafe class Renderer : IDisposable
 
     private void SetFrameUniforms(GameWorld world, RenderSettings s, Vector3 camPos)
     {
-        int simple = s.simpleLighting ? 1 : 0;
-        Rlgl.SetUniform(uSimple, &simple, (int)ShaderUniformDataType.Int, 1);
         var amb = new Vector3(s.ambientLight.r, s.ambientLight.g, s.ambientLight.b);
         var ground = amb * new Vector3(0.58f, 0.55f, 0.5f);
-        Rlgl.SetUniform(uAmbSky, &amb, (int)ShaderUniformDataType.Vec3, 1);
-        Rlgl.SetUniform(uAmbGround, &ground, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(lit.ambSky, &amb, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(lit.ambGround, &ground, (int)ShaderUniformDataType.Vec3, 1);
         float wet = Math.Clamp(s.wetness, 0f, 1f);
-        Rlgl.SetUniform(uWetness, &wet, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.SetUniform(lit.wetness, &wet, (int)ShaderUniformDataType.Float, 1);
 
         var sun = Sun(world.Rendering);
         var toSun = new Vector3(0, 1, 0);
@@ -620,8 +656,8 @@ internal sealed unsafe class Renderer : IDisposable
             toSun = -sun.transform.forward;
             sunColor = new Vector3(sun.color.r, sun.color.g, sun.color.b) * MathF.Max(0f, sun.intensity);
         }
-        Rlgl.SetUniform(uSunDir, &toSun, (int)ShaderUniformDataType.Vec3, 1);
-        Rlgl.SetUniform(uSunColor, &sunColor, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(lit.sunDir, &toSun, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(lit.sunColor, &sunColor, (int)ShaderUniformDataType.Vec3, 1);
 
         SetFog(s, currentCamera, currentFar);
 
@@ -654,13 +690,13 @@ internal sealed unsafe class Renderer : IDisposable
             par[count] = new Vector3(outer, 1f / MathF.Max(0.001f, inner - outer), 1f / l.range);
             count++;
         }
-        Rlgl.SetUniform(uSpotCount, &count, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(lit.spotCount, &count, (int)ShaderUniformDataType.Int, 1);
         if (count > 0)
         {
-            Rlgl.SetUniform(uSpotPos, pos, (int)ShaderUniformDataType.Vec3, count);
-            Rlgl.SetUniform(uSpotDir, dir, (int)ShaderUniformDataType.Vec3, count);
-            Rlgl.SetUniform(uSpotColor, col, (int)ShaderUniformDataType.Vec3, count);
-            Rlgl.SetUniform(uSpotParams, par, (int)ShaderUniformDataType.Vec3, count);
+            Rlgl.SetUniform(lit.spotPos, pos, (int)ShaderUniformDataType.Vec3, count);
+            Rlgl.SetUniform(lit.spotDir, dir, (int)ShaderUniformDataType.Vec3, count);
+            Rlgl.SetUniform(lit.spotColor, col, (int)ShaderUniformDataType.Vec3, count);
+            Rlgl.SetUniform(lit.spotParams, par, (int)ShaderUniformDataType.Vec3, count);
         }
     }
 
@@ -686,12 +722,18 @@ internal sealed unsafe class Renderer : IDisposable
         {
             if (!on) { start = far * 0.5f; end = ClearHazeEnd; }
             else start = MathF.Min(start, far * 0.5f);
+            if (!s.skyline)
+            {
+                // Nothing stands behind the far clip: the haze is whole there.
+                end = MathF.Min(end, far);
+                start = MathF.Min(start, end * 0.55f);
+            }
             on = true;
         }
         var fog = new Vector3(colour.r, colour.g, colour.b);
         var fogParams = new Vector3(start, 1f / MathF.Max(0.01f, end - start), on ? 1f : 0f);
-        Rlgl.SetUniform(uFogColor, &fog, (int)ShaderUniformDataType.Vec3, 1);
-        Rlgl.SetUniform(uFogParams, &fogParams, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(lit.fogColor, &fog, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(lit.fogParams, &fogParams, (int)ShaderUniformDataType.Vec3, 1);
     }
 
     /// <summary>Whether the static batches hold any of the far layer (looked up once a frame).</summary>
@@ -730,6 +772,7 @@ internal sealed unsafe class Renderer : IDisposable
             if (!InFrustum(rel + (b.min + b.max) * 0.5f, (b.max - b.min) * 0.5f)) continue;
             Draw(b.mesh, b.material, Matrix4x4.CreateTranslation(rel), Matrix4x4.Identity, viewProj);
         }
+        steps?.Step(WorldStep.Skyline);
         // The sky where the skyline left it open, then a clean depth buffer for the near world.
         if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(s, viewProj, far);
         Gl.Clear(Gl.DepthBufferBit);
@@ -748,8 +791,18 @@ internal sealed unsafe class Renderer : IDisposable
     {
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.EnableShader(sky.Id);
         var mvp = Matrix4x4.CreateScale(far * 0.5f) * viewProj;
+        if (s.simpleLighting)
+        {
+            Rlgl.EnableShader(skyLow.Id);
+            Rlgl.SetUniformMatrix(lMvp, Matrix4x4.Transpose(mvp));
+            SetColor(lTop, s.skyTop);
+            SetColor(lHorizon, s.skyHorizon);
+            SetColor(lFog, s.fog ? s.fogColor : s.skyHorizon);
+            DrawSkyDome();
+            return;
+        }
+        Rlgl.EnableShader(sky.Id);
         Rlgl.SetUniformMatrix(sMvp, Matrix4x4.Transpose(mvp));
         SetColor(sTop, s.skyTop);
         SetColor(sHorizon, s.skyHorizon);
@@ -759,6 +812,11 @@ internal sealed unsafe class Renderer : IDisposable
         var sunColor = sun != null ? new Vector3(sun.color.r, sun.color.g, sun.color.b) * MathF.Max(0f, sun.intensity) : Vector3.Zero;
         Rlgl.SetUniform(sSunDir, &toSun, (int)ShaderUniformDataType.Vec3, 1);
         Rlgl.SetUniform(sSunColor, &sunColor, (int)ShaderUniformDataType.Vec3, 1);
+        DrawSkyDome();
+    }
+
+    private void DrawSkyDome()
+    {
         foreach (var part in skyMesh.parts)
         {
             Rlgl.EnableVertexArray(part.vao);
@@ -769,7 +827,7 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         cullingOn = true;
         boundMaterial = null;
-        Rlgl.EnableShader(lit.Id);
+        Rlgl.EnableShader(lit.shader.Id);
     }
 
     private static void SetColor(int loc, EColor c)
@@ -1010,7 +1068,9 @@ internal sealed unsafe class Renderer : IDisposable
         targets.Clear();
         Raylib.UnloadTexture(softDot);
         Fonts.Dispose();
-        Raylib.UnloadShader(lit);
+        Raylib.UnloadShader(litFull.shader);
+        Raylib.UnloadShader(litLow.shader);
+        Raylib.UnloadShader(skyLow);
         Raylib.UnloadShader(sky);
     }
 }

@@ -17,31 +17,16 @@ internal static class Shaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec2 texScale;
-        uniform int simple;
-        uniform int twoSided;
-        uniform vec3 ambientSky;
-        uniform vec3 ambientGround;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
         out vec3 vPos;
         out vec3 vNormal;
         out vec2 vUV;
         out vec4 vColor;
-        out vec3 vLight;
         void main()
         {
             vPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
             vNormal = mat3(matNormal) * vertexNormal;
             vUV = vertexTexCoord * texScale;
             vColor = vertexColor;
-            vLight = vec3(0.0);
-            if (simple == 1)
-            {
-                // The lowest level lights each corner, not each pixel: flat faces look the same.
-                vec3 n = normalize(vNormal);
-                if (twoSided == 1 && dot(n, vPos) > 0.0) n = -n;
-                vLight = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * max(dot(n, sunDir), 0.0);
-            }
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -52,9 +37,7 @@ internal static class Shaders
         in vec3 vNormal;
         in vec2 vUV;
         in vec4 vColor;
-        in vec3 vLight;
         uniform sampler2D texture0;
-        uniform int simple;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
         uniform float smoothness;
@@ -86,10 +69,6 @@ internal static class Shaders
             if (unlit == 1)
             {
                 col = base.rgb + emission;
-            }
-            else if (simple == 1)
-            {
-                col = base.rgb * vLight + emission;
             }
             else
             {
@@ -134,6 +113,99 @@ internal static class Shaders
             col = mix(col, fogColor, f * (1.0 - 0.45 * glow));
             finalColor = vec4(col, base.a);
         }
+        """;
+
+    /// <summary>
+    /// The lowest level's world: light worked out at each corner, not each pixel, and no
+    /// headlight pools, highlights, wet sheen or mirrored tint. Flat faces look the same; a
+    /// pixel pays for one texture read and the haze.
+    /// </summary>
+    public const string LowVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec2 texScale;
+        uniform int unlit;
+        uniform int twoSided;
+        uniform vec3 emission;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        out vec3 vPos;
+        out vec2 vUV;
+        out vec4 vColor;
+        out vec3 vLight;
+        out float vHaze;
+        void main()
+        {
+            vPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            vec3 n = normalize(mat3(matNormal) * vertexNormal);
+            if (twoSided == 1 && dot(n, vPos) > 0.0) n = -n;
+            vLight = unlit == 1 ? vec3(1.0)
+                : mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * max(dot(n, sunDir), 0.0);
+            // Lit windows and lamps keep some of their glow through the haze.
+            vHaze = 1.0 - 0.45 * clamp(max(emission.r, max(emission.g, emission.b)), 0.0, 1.0);
+            vUV = vertexTexCoord * texScale;
+            vColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LowFragment = """
+        #version 330
+        in vec3 vPos;
+        in vec2 vUV;
+        in vec4 vColor;
+        in vec3 vLight;
+        in float vHaze;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform int textured;
+        uniform vec3 fogColor;
+        uniform vec3 fogParams;   // start, 1 / (end - start), on
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = colDiffuse * vColor;
+            if (textured == 1) base *= texture(texture0, vUV);
+            vec3 col = base.rgb * vLight + emission;
+            float f = clamp((length(vPos) - fogParams.x) * fogParams.y, 0.0, 1.0) * fogParams.z;
+            finalColor = vec4(mix(col, fogColor, f * vHaze), base.a);
+        }
+        """;
+
+    /// <summary>The lowest level's sky: its colours worked out at the dome's corners, no sun disc.</summary>
+    public const string LowSkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 fogColor;
+        out vec3 vColor;
+        void main()
+        {
+            float y = normalize(vertexPosition).y;
+            vec3 c = y >= 0.0 ? mix(skyHorizon, skyTop, pow(clamp(y, 0.0, 1.0), 0.45))
+                              : mix(skyHorizon, fogColor, clamp(-y * 6.0, 0.0, 1.0));
+            vColor = mix(c, fogColor, (1.0 - smoothstep(0.0, 0.12, abs(y))) * 0.6);
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = p.xyww;
+        }
+        """;
+
+    public const string LowSkyFragment = """
+        #version 330
+        in vec3 vColor;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(vColor, 1.0); }
         """;
 
     public const string SkyVertex = """

@@ -108,6 +108,31 @@ public sealed class MeshBuilder
         }
     }
 
+    /// <summary>
+    /// A flat disc facing up whose colour fades from <paramref name="inner"/> at the centre, through
+    /// <paramref name="mid"/> half way out, to <paramref name="rim"/> at the edge: a soft pool of light.
+    /// </summary>
+    public void AddDisc(Vector3 centre, float radius, int segments, Color inner, Color mid, Color rim)
+    {
+        if (segments < 3) return;
+        int c0 = AddVertex(centre, Vector3.UnitY, Vector2.Zero, inner);
+        int ring = v.Count;
+        for (int i = 0; i < segments; i++)
+        {
+            float a = i * MathF.Tau / segments;
+            var d = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            AddVertex(centre + d * (radius * 0.5f), Vector3.UnitY, Vector2.Zero, mid);
+            AddVertex(centre + d * radius, Vector3.UnitY, Vector2.Zero, rim);
+        }
+        for (int i = 0; i < segments; i++)
+        {
+            int m0 = ring + i * 2, r0 = m0 + 1, m1 = ring + (i + 1) % segments * 2, r1 = m1 + 1;
+            t.Add(c0); t.Add(m1); t.Add(m0);
+            t.Add(m0); t.Add(m1); t.Add(r1);
+            t.Add(m0); t.Add(r1); t.Add(r0);
+        }
+    }
+
     /// <summary>Appends another mesh (its local space placed by <see cref="transform"/>).</summary>
     public void AddMesh(Mesh m, Color tint)
     {

@@ -192,6 +192,11 @@ public sealed class RenderSettings
     /// the interface stays sharp. Below 1 at the lowest level: software GL pays for every pixel.
     /// </summary>
     public float worldResolution = 1f;
+    /// <summary>
+    /// The far skyline behind the street. Without it (the lowest level) the street ends in a
+    /// haze that is whole at the camera's far clip, so nothing is seen to stop.
+    /// </summary>
+    public bool skyline = true;
     public bool fog = true;
     public Color fogColor = new(0.72f, 0.78f, 0.85f);
     public float fogStartDistance = 60f;

@@ -11,6 +11,11 @@ public sealed class LitWindows : Component
 {
     /// <summary>One list of window meshes per group.</summary>
     public List<GameObject>[] groups = { new(), new(), new(), new() };
+    /// <summary>
+    /// The far skyline's windows: one material per night state, shown (opaque) in its state and
+    /// skipped (the far layer draws only opaque) otherwise, so switching never rebuilds a batch.
+    /// </summary>
+    public List<(int night, Material material)> far = new();
     public SkyTime? sky;
     public float last_update;
     private bool checkedOnce;
@@ -26,6 +31,21 @@ public sealed class LitWindows : Component
         float sinceDusk = hour > 19f ? hour - 19f : hour + 5f;
         if (hour >= 5.5f && hour < 7f && group <= 1) return true;
         return sinceDusk < LightsOut[group];
+    }
+
+    /// <summary>
+    /// The sets of lit groups a night goes through (bit g for group g): all in the evening, then
+    /// out one after another, and the early risers with the last ones at dawn.
+    /// </summary>
+    public static readonly int[] Nights = { 0b1111, 0b1110, 0b1100, 0b1000, 0b1011 };
+
+    /// <summary>The groups lit at <paramref name="hour"/>, bit g for group g; 0 by day.</summary>
+    public static int LitMask(float hour)
+    {
+        int mask = 0;
+        for (int g = 0; g < LightsOut.Length; g++)
+            if (Lit(g, hour)) mask |= 1 << g;
+        return mask;
     }
 
     public override void Start() => sky ??= FindSky();
@@ -55,5 +75,8 @@ public sealed class LitWindows : Component
             foreach (var w in groups[g])
                 if (w != null && w.activeSelfFlag != on) w.SetActive(on);
         }
+        int mask = LitMask(hour);
+        for (int i = 0; i < far.Count; i++)
+            far[i].material.blend = mask != 0 && Nights[far[i].night] == mask ? BlendMode.Opaque : BlendMode.Transparent;
     }
 }

@@ -294,9 +294,7 @@ public class DriveAllocationTests
 {
     private static long AllocatedOver(DriveFixture d, int frames)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        d.Host.StepFrames(frames);
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        return SteadyAllocation.Measure(() => d.Host.StepFrames(frames));
     }
 
     [Fact]

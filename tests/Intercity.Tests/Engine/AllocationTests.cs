@@ -28,9 +28,7 @@ public class AllocationTests
         // Warm up well past the runtime's tiering of the hot methods; a busy machine (parallel
         // tests) reaches it later, and its one-off stubs are no frame's doing.
         host.StepFrames(600);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.StepFrames(100);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = SteadyAllocation.Measure(() => host.StepFrames(100));
         Assert.Equal(0, allocated);
     }
 }

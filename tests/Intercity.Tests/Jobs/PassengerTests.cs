@@ -146,9 +146,7 @@ public class BoardingAllocationTests
         // Past the start of the walks and the first phrases.
         d.Run(4f);
         Assert.Equal(boarding ? "boarding" : "", d.Main.JobState);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 180; i++) d.Host.Step();
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        return SteadyAllocation.Measure(() => d.Host.StepFrames(180));
     }
 
     [Fact]

@@ -44,9 +44,7 @@ public class PhysicsAllocationTests
 
         host.StepFrames(200);
         int enters = shuttle.enters;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.StepFrames(200);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = SteadyAllocation.Measure(() => host.StepFrames(200));
 
         Assert.True(shuttle.enters - enters >= 3, "the car kept passing the trigger");
         Assert.True(shuttle.hits > 0);

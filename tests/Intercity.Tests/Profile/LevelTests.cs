@@ -312,9 +312,7 @@ public class LevelTests
                 sum += Level.GetFuel(3) + Level.GetVehicleDamage(i & 15) + Level.GetSpeed() + Level.GetMap().Length + Level.GetVehiclePos().X;
         }
         Read();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Read();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Measure(Read));
         Assert.True(sum > 0);
     }
 

@@ -264,14 +264,15 @@ public class WidgetInputTests
         host.World.UI.CollectDrawList(into);
         anim.Play("fade_in");
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++)
+        Assert.Equal(0, SteadyAllocation.Measure(() =>
         {
-            host.TouchMove(0, 1210 + i % 2, 625);
-            host.Step();
-            host.World.UI.CollectDrawList(into);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 10; i++)
+            {
+                host.TouchMove(0, 1210 + i % 2, 625);
+                host.Step();
+                host.World.UI.CollectDrawList(into);
+            }
+        }));
         Assert.Equal(65, into.Count);
     }
 }

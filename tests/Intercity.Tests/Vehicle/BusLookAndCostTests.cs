@@ -76,13 +76,14 @@ public class BusLookAndCostTests
         rig.Run(3f);
         rig.vc.steer = 1f;
         rig.Run(1f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        long used = SteadyAllocation.Measure(() =>
         {
-            rig.vc.steer = (i / 20) % 2 == 0 ? 1f : -1f;
-            rig.Step();
-        }
-        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 100; i++)
+            {
+                rig.vc.steer = (i / 20) % 2 == 0 ? 1f : -1f;
+                rig.Step();
+            }
+        });
         Assert.True(used == 0, used + " bytes in 100 frames");
     }
 }

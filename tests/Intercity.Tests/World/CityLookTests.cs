@@ -74,6 +74,27 @@ public class CityLookTests
         }
     }
 
+    [Fact]
+    public void At_night_the_start_and_the_station_bay_stand_in_lamplight()
+    {
+        foreach (var p in Cities)
+        {
+            var geo = PieceGeometry.Build(p);
+            var pools = geo.pools.SelectMany(c => c.mesh.vertices.Select(v => v + c.centre)).ToList();
+            bool Lit(Vector3 at) => pools.Any(v => WorldMath.Flat(v - at).Length() < 3f);
+            Assert.True(Lit(p.initSpawn.position), p.cityName + ": the start is dark");
+            Assert.True(Lit(p.station!.busPos.position), p.cityName + ": the bus at the bay stands in the dark");
+            // Where posts are kept off (the first metres of a drive, the lay-bys) the lamps hang over the street.
+            var hung = p.props.Where(pr => pr.kind == PropKind.HangingLight).ToList();
+            Assert.Contains(hung, h => WorldMath.Flat(h.pose.position - p.initSpawn.position).Length() < 20f);
+            foreach (var h in hung)
+            {
+                Assert.False(CityGen.InLayBy(p, h.pose.position, 0f, "station"), p.cityName + ": a lamp hangs over the station's bay");
+                Assert.Contains(p.roads, r => r.profile == RoadProfile.Street && WorldMath.DistanceToRoad(h.pose.position, r, out _, out _) < 0.5f);
+            }
+        }
+    }
+
     [Theory]
     [InlineData("3", "Mountains")]
     [InlineData("16", "Hills")]
@@ -161,6 +182,48 @@ public class LitWindowsTests
     public void Windows_go_dark_group_by_group_through_the_night(float hour, bool g0, bool g1, bool g2, bool g3)
     {
         Assert.Equal(new[] { g0, g1, g2, g3 }, Enumerable.Range(0, 4).Select(g => Intercity.Game.LitWindows.Lit(g, hour)).ToArray());
+    }
+
+    [Fact]
+    public void Every_hour_of_the_night_is_one_of_the_far_skyline_s_night_states()
+    {
+        for (float hour = 0; hour < 24f; hour += 0.25f)
+        {
+            int mask = Intercity.Game.LitWindows.LitMask(hour);
+            if (SkyTime.IsNight(hour)) Assert.Contains(mask, Intercity.Game.LitWindows.Nights);
+            else Assert.Equal(0, mask);
+        }
+    }
+
+    [Theory]
+    [InlineData(12f)]
+    [InlineData(20f)]
+    [InlineData(23f)]
+    [InlineData(3f)]
+    public void The_far_skyline_s_windows_show_the_night_state_of_the_hour_and_nothing_by_day(float hour)
+    {
+        Intercity.Content.ContentRegistry.EnsureRegistered();
+        using var host = new HeadlessHost();
+        new GameObject("Sky").AddComponent<SkyTime>(s => { s.hour = hour; s.progressTime = false; });
+        var p = WorldGen.World.Piece("14")!;
+        var piece = Resources.Spawn(p.Resource, Vector3.Zero, Quaternion.Identity)!;
+        host.Step();
+        var far = piece.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.material?.name == "world_windows_far").ToList();
+        Assert.NotEmpty(far);
+        // The suburbs glow too, not only the town's own blocks.
+        Assert.Contains(far, r => r.transform.position.X < p.bounds.X || r.transform.position.X > p.bounds.Z);
+        int mask = Intercity.Game.LitWindows.LitMask(hour);
+        var lit = piece.GetComponentInChildren<Intercity.Game.LitWindows>(true)!;
+        Assert.Equal(Intercity.Game.LitWindows.Nights.Length, lit.far.Count);
+        foreach (var r in far)
+        {
+            Assert.Equal(Camera.BackdropLayer, r.gameObject.layer);
+            Assert.True(r.isStatic && r.gameObject.activeInHierarchy);
+            var (night, _) = lit.far.Single(f => f.material == r.material);
+            bool shown = mask != 0 && Intercity.Game.LitWindows.Nights[night] == mask;
+            Assert.Equal(shown ? BlendMode.Opaque : BlendMode.Transparent, r.material!.blend);
+        }
+        if (mask != 0) Assert.Contains(far, r => r.material!.blend == BlendMode.Opaque);
     }
 
     [Fact]

@@ -1,0 +1,123 @@
+namespace Intercity.Content.World;
+
+/// <summary>Where a city's river runs through its grid.</summary>
+internal enum RiverCourse
+{
+    /// <summary>Along the southmost row of blocks, east to west.</summary>
+    South,
+    /// <summary>Along the northmost row of blocks.</summary>
+    North,
+    /// <summary>Down the westmost column of blocks, north to south: the main street crosses it on a bridge.</summary>
+    West,
+}
+
+/// <summary>
+/// Blocks joined into one: the streets between them are left out, so a square, a park or a lake
+/// spans several blocks. Cells are named by their south-west junction in grid metres.
+/// </summary>
+internal readonly record struct BlockMerge(int x, int z, int across, int down, string kind);
+
+/// <summary>One block given its own use.</summary>
+internal readonly record struct BlockUse(int x, int z, string kind);
+
+/// <summary>
+/// A city's own street plan on top of the common grid: where its river runs, which blocks are
+/// joined into big squares, parks and lakes, and which blocks are parks, squares or hills.
+/// Block kinds: "park", "plaza", "lake", "canal", "buildings", and "hill" (a green hill with a
+/// monument on top, walled off from the streets).
+/// </summary>
+internal sealed record CityLayout(RiverCourse river, BlockMerge[] merges, BlockUse[] uses)
+{
+    public static readonly CityLayout Plain = new(RiverCourse.South, Array.Empty<BlockMerge>(), Array.Empty<BlockUse>());
+
+    /// <summary>Lit junctions (the middle of town) keep all four arms: their lights and the inner loops need them.</summary>
+    public static bool Lit(int x, int z) => Math.Abs(x) <= 100 && Math.Abs(z) <= 100;
+
+    /// <summary>A street between two neighbouring junctions, the lower one first.</summary>
+    public static ((int, int), (int, int)) Segment((int x, int z) a, (int x, int z) b)
+        => a.x < b.x || (a.x == b.x && a.z < b.z) ? (a, b) : (b, a);
+
+    /// <summary>
+    /// The streets the merges leave out. A merge may not cut a lit junction's arm or reach past
+    /// the grid; the outer streets, which the ring traffic and the roads out use, always stay.
+    /// </summary>
+    public HashSet<((int, int), (int, int))> Closed(int grid)
+    {
+        var closed = new HashSet<((int, int), (int, int))>();
+        foreach (var m in merges)
+        {
+            if (m.x < -grid || m.z < -grid || m.x + 100 * m.across > grid || m.z + 100 * m.down > grid)
+                throw new InvalidOperationException("block merge at " + m.x + "," + m.z + " reaches past the grid");
+            void Close((int x, int z) a, (int x, int z) b)
+            {
+                if (Lit(a.x, a.z) || Lit(b.x, b.z))
+                    throw new InvalidOperationException("block merge at " + m.x + "," + m.z + " would close the street " + a + "-" + b);
+                closed.Add(Segment(a, b));
+            }
+            for (int i = 1; i < m.across; i++)
+                for (int k = 0; k < m.down; k++)
+                    Close((m.x + 100 * i, m.z + 100 * k), (m.x + 100 * i, m.z + 100 * (k + 1)));
+            for (int k = 1; k < m.down; k++)
+                for (int i = 0; i < m.across; i++)
+                    Close((m.x + 100 * i, m.z + 100 * k), (m.x + 100 * (i + 1), m.z + 100 * k));
+        }
+        return closed;
+    }
+
+    private static BlockMerge M(int x, int z, int across, int down, string kind) => new(x, z, across, down, kind);
+    private static BlockUse U(int x, int z, string kind) => new(x, z, kind);
+
+    /// <summary>
+    /// Each city's plan. Amsterdam keeps the plain grid: the scripted drives run through it.
+    /// Big cities have blocks from -300 to 200, small ones from -200 to 100; the station, the
+    /// main street's sites, the car park and the first square are the same everywhere.
+    /// </summary>
+    public static CityLayout Of(int city) => city switch
+    {
+        // Barcelona: Placa de Catalunya at the top of the town, Montjuic at the end of the main street.
+        1 => new(RiverCourse.South, new[] { M(-300, 100, 2, 2, "plaza") }, new[] { U(-300, -100, "hill") }),
+        // Berlin: the Tiergarten west of the gate, Alexanderplatz to the north-east.
+        2 => new(RiverCourse.South, new[] { M(-300, -300, 2, 2, "park"), M(100, 200, 2, 1, "plaza") }, Array.Empty<BlockUse>()),
+        // Bern: a square and a park beside the old town's streets.
+        3 => new(RiverCourse.South, Array.Empty<BlockMerge>(), new[] { U(100, 0, "plaza"), U(0, 100, "park") }),
+        // Bordeaux: the Garonne down the west side, a water mirror beside the start.
+        4 => new(RiverCourse.West, Array.Empty<BlockMerge>(), new[] { U(100, 0, "lake"), U(0, 100, "plaza") }),
+        // Bruxelles: the Grand-Place beside the start, the park up the hill.
+        5 => new(RiverCourse.South, Array.Empty<BlockMerge>(), new[] { U(100, 0, "plaza"), U(-200, 100, "park") }),
+        // Budapest: the Danube north to south, the citadel hill beside the start, the city park.
+        6 => new(RiverCourse.West, new[] { M(0, 200, 2, 1, "park") }, new[] { U(100, 0, "hill") }),
+        // Cluj: the citadel hill beside the start.
+        7 => new(RiverCourse.South, Array.Empty<BlockMerge>(), new[] { U(100, 0, "hill"), U(-200, 100, "plaza") }),
+        // Frankfurt: the Romer square behind the station, a park to the west.
+        8 => new(RiverCourse.South, Array.Empty<BlockMerge>(), new[] { U(0, 100, "plaza"), U(-200, 100, "park") }),
+        // Hamburg: the Alster, a lake of four blocks in the north-west.
+        9 => new(RiverCourse.South, new[] { M(-300, 100, 2, 2, "lake") }, Array.Empty<BlockUse>()),
+        // Lyon: the Saone down the west side, the Croix-Rousse hill behind the station.
+        10 => new(RiverCourse.West, Array.Empty<BlockMerge>(), new[] { U(0, 100, "hill") }),
+        // Madrid: the Plaza Mayor at the end of the main street, the Retiro in the south-east.
+        11 => new(RiverCourse.South, new[] { M(-300, 0, 1, 2, "plaza"), M(100, -300, 2, 2, "park") }, Array.Empty<BlockUse>()),
+        // Milano: the Duomo's square along the main street, the Sempione park behind.
+        12 => new(RiverCourse.South, new[] { M(-300, -100, 2, 1, "buildings"), M(-300, 200, 2, 1, "park") }, Array.Empty<BlockUse>()),
+        // Munchen: the Englischer Garten along the north, the Theresienwiese in the south-east.
+        13 => new(RiverCourse.South, new[] { M(-300, 200, 3, 1, "park"), M(100, -300, 1, 2, "plaza") }, Array.Empty<BlockUse>()),
+        // Paris: the Champ de Mars at the end of the main street, under the tower.
+        14 => new(RiverCourse.South, new[] { M(-300, -100, 1, 2, "park") }, Array.Empty<BlockUse>()),
+        // Praga: the Vltava down the west side, the Old Town square beside the start.
+        15 => new(RiverCourse.West, Array.Empty<BlockMerge>(), new[] { U(100, 0, "plaza"), U(0, 100, "park") }),
+        // Roma: the Tiber down the west side, the Circus Maximus, the Pincio hill.
+        16 => new(RiverCourse.West, new[] { M(0, -300, 2, 1, "park") }, new[] { U(-200, 100, "hill") }),
+        // Venezia: one more canal beside the start.
+        17 => new(RiverCourse.South, Array.Empty<BlockMerge>(), new[] { U(100, 0, "canal") }),
+        // Warszawa: the Vistula along the north, the great square before the tower.
+        18 => new(RiverCourse.North, new[] { M(-300, -100, 1, 2, "plaza") }, Array.Empty<BlockUse>()),
+        // Wien: the Volksgarten to the north-west, the Prater along the east.
+        19 => new(RiverCourse.South, new[] { M(-300, 100, 1, 2, "park"), M(200, -300, 1, 3, "park") }, Array.Empty<BlockUse>()),
+        // Copenhagen: the Tivoli gardens beside the start.
+        20 => new(RiverCourse.South, Array.Empty<BlockMerge>(), new[] { U(100, 0, "park") }),
+        // Stockholm: the Sodermalm heights to the north-west.
+        21 => new(RiverCourse.South, Array.Empty<BlockMerge>(), new[] { U(-200, 100, "hill"), U(0, 100, "plaza") }),
+        // London: Hyde Park to the north-east, Trafalgar Square to the north.
+        22 => new(RiverCourse.South, new[] { M(100, 100, 2, 2, "park"), M(-100, 200, 2, 1, "plaza") }, Array.Empty<BlockUse>()),
+        _ => Plain,
+    };
+}

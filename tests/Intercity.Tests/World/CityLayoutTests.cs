@@ -1,0 +1,104 @@
+using System.Numerics;
+using Intercity.Content.World;
+using Intercity.Engine;
+
+namespace Intercity.Tests.World;
+
+[Collection("World builds")]
+public class CityLayoutTests
+{
+    private static IEnumerable<PieceData> Cities => WorldGen.World.pieces.Where(p => p.kind == PieceKind.City);
+
+    private static Vector3 Origin(PieceData p) => p.station!.unloadPoint.position - CityPlan.UnloadLocal;
+
+    private static bool Inside(Vector4 r, Vector3 v, float margin) => v.X > r.X + margin && v.X < r.Z - margin && v.Z > r.Y + margin && v.Z < r.W - margin;
+
+    [Fact]
+    public void Big_cities_have_street_plans_of_their_own_with_no_street_left_inside_a_joined_block()
+    {
+        var plans = new Dictionary<string, string>();
+        foreach (var p in Cities)
+        {
+            var o = Origin(p);
+            var joined = p.blocks.Where(b => b.rect.Z - b.rect.X > 110 || b.rect.W - b.rect.Y > 110).ToList();
+            foreach (var b in joined)
+            {
+                foreach (var road in p.roads)
+                    for (int i = 0; i + 1 < road.points.Count; i++)
+                        Assert.False(Inside(b.rect, (road.points[i] + road.points[i + 1]) / 2, 0), p.cityName + ": " + road.name + " runs through the joined " + b.kind + " at " + (b.rect - new Vector4(o.X, o.Z, o.X, o.Z)));
+                foreach (var pl in p.plates)
+                    Assert.False(Inside(b.rect, new Vector3(pl.X, 0, pl.Y), 0), p.cityName + ": a junction plate lies inside the joined " + b.kind);
+                foreach (var lamp in p.props.Where(pr => pr.kind == PropKind.StreetLight))
+                    Assert.False(Inside(b.rect, lamp.pose.position, CityGen.Walk), p.cityName + ": a street lamp stands inside the joined " + b.kind);
+            }
+            if ((p.bounds.Z - p.bounds.X) / 2 < 350) continue;
+            Assert.True(joined.Count > 0, p.cityName + " is the plain grid");
+            // The plan as the streets run: no two big cities share it.
+            var plan = string.Join(";", joined.Select(b => b.kind + (b.rect - new Vector4(o.X, o.Z, o.X, o.Z))).OrderBy(s => s));
+            Assert.False(plans.TryGetValue(plan, out var twin), p.cityName + " has the street plan of " + twin);
+            plans[plan] = p.cityName;
+        }
+    }
+
+    [Theory]
+    [InlineData("6", false)]  // the Danube north to south: the main street crosses it
+    [InlineData("15", false)]
+    [InlineData("18", true)]  // the Vistula along the north
+    [InlineData("14", true)]  // the Seine along the south
+    public void Rivers_run_where_the_city_has_them_and_the_streets_cross_on_bridges(string id, bool eastWest)
+    {
+        var p = WorldGen.World.Piece(id)!;
+        var o = Origin(p);
+        var river = p.blocks.Where(b => b.kind == "river").ToList();
+        Assert.True(river.Count >= 4, p.cityName + " has " + river.Count + " river blocks");
+        float Centre(BlockData b) => eastWest ? (b.rect.Y + b.rect.W) / 2 : (b.rect.X + b.rect.Z) / 2;
+        Assert.Single(river.Select(b => MathF.Round(Centre(b))).Distinct());
+        if (!eastWest)
+        {
+            // The main street passes between two river blocks: a bridge ahead of the start.
+            Assert.Contains(river, b => MathF.Abs(b.rect.W - (o.Z - CityGen.Kerb)) < 0.5f);
+            Assert.Contains(river, b => MathF.Abs(b.rect.Y - (o.Z + CityGen.Kerb)) < 0.5f);
+        }
+        // Out past the edge on both sides.
+        Assert.Contains(p.water, w => eastWest ? w.X < p.bounds.X : w.Y < p.bounds.Y);
+        Assert.Contains(p.water, w => eastWest ? w.Z > p.bounds.Z : w.W > p.bounds.W);
+    }
+
+    [Theory]
+    [InlineData("7")]   // Cluj's citadel hill beside the start
+    [InlineData("6")]
+    [InlineData("21")]
+    public void A_hilly_city_has_a_hill_in_town_that_rises_over_its_houses(string id)
+    {
+        var p = WorldGen.World.Piece(id)!;
+        var hill = Assert.Single(p.landmarks, l => l.kind == LandmarkKind.HillPark);
+        Assert.True(WorldMath.Flat(hill.pose.position - p.initSpawn.position).Length() < 400f, p.cityName + "'s hill is far from the start");
+        var block = Assert.Single(p.blocks, b => Inside(b.rect, hill.pose.position, 0));
+        Assert.True(Inside(block.rect, hill.pose.position, hill.radius), p.cityName + "'s hill spills out of its block");
+        Assert.DoesNotContain(p.buildings, b => Inside(block.rect, b.position, 0));
+        // Its monument stands over the roofs round it, so the streets see it.
+        float houses = p.buildings.Where(b => b.style != BuildingStyle.Tower).Max(b => b.floors * 3.2f + 3f);
+        float top = 0;
+        foreach (var blk in PieceGeometry.Build(p).blocks.Values.Where(k => k.layer != Camera.BackdropLayer))
+            foreach (var (_, mesh) in blk.parts)
+                foreach (var v in mesh.vertices)
+                {
+                    var w = v + blk.centre;
+                    if (WorldMath.Flat(w - hill.pose.position).Length() < hill.radius) top = MathF.Max(top, w.Y);
+                }
+        Assert.True(top > houses + 10f, p.cityName + "'s hill reaches " + top + " m, its houses " + houses + " m");
+    }
+
+    [Theory]
+    [InlineData(-300, -300, 2, 1, 1)]
+    [InlineData(-300, -100, 1, 2, 1)]  // across the main street at its west end
+    [InlineData(100, 100, 2, 2, 4)]
+    [InlineData(-100, 0, 2, 1, -1)]    // would cut an arm of a lit junction
+    [InlineData(200, 100, 2, 1, -1)]   // reaches past the grid
+    public void A_block_merge_closes_the_streets_between_its_blocks_but_never_a_lit_junction_s_arm(int x, int z, int across, int down, int streets)
+    {
+        var layout = new CityLayout(RiverCourse.South, new[] { new BlockMerge(x, z, across, down, "park") }, Array.Empty<BlockUse>());
+        if (streets < 0) Assert.Throws<InvalidOperationException>(() => layout.Closed(300));
+        else Assert.Equal(streets, layout.Closed(300).Count);
+    }
+}
