@@ -91,6 +91,9 @@ internal static class CityGen
             Street("street_ns_" + c, lines.Select(k => (c, k)).ToList());
             Street("street_ew_" + c, lines.Select(k => (k, c)).ToList());
         }
+        layout.CheckBoulevards(g);
+        for (int k = 0; k < layout.Boulevards.Length; k++)
+            p.roads.Add(new RoadData { name = "boulevard_" + k, profile = RoadProfile.Street, points = layout.Boulevards[k].Junctions().Select(j => W(j.x, j.z)).ToList() });
 
         // Roads out of town: the avenue from the outer street to the edge, then on past it.
         var avenueHalf = new Dictionary<(int x, int z), float>();
@@ -174,6 +177,14 @@ internal static class CityGen
         PlaceWater(p, plan, look, layout.river, blocks);
         PlaceLandmarks(p, plan, look, blocks);
         PlaceHills(p, look, blocks);
+        foreach (var bv in layout.Boulevards)
+            foreach (var cell in bv.Cells())
+            {
+                var b = blocks[cell];
+                if (b.kind != "buildings") throw new InvalidOperationException(info.displayName + ": the boulevard from " + bv.x + "," + bv.z + " runs into the " + b.kind + " at " + cell);
+                b.kind = "diagonal";
+                b.diagonal = bv.Way;
+            }
         PlaceGreens(p, plan, blocks);
 
         BuildLights(p, lines, W);
@@ -193,6 +204,7 @@ internal static class CityGen
                 case "parking": FillAround(p, b, 2, 200, style, rng); break;
                 case "canal": FillCanal(p, b, style, rng); break;
                 case "lake": FillLake(p, b, rng); break;
+                case "diagonal": FillDiagonal(p, b, style, rng); break;
                 case "landmark": FillLandmarkBlock(p, b, rng); break;
             }
         }
@@ -923,6 +935,47 @@ internal static class CityGen
         for (float x = x0 + 6; x < x1 - 4; x += 11)
             foreach (float z in new[] { z0 + depth + quay / 2, z1 - depth - quay / 2 })
                 p.trees.Add(new TreeData { model = "tree_broadleaf", position = new Vector3(x, 0.02f, z), scale = 0.75f + (float)rng.NextDouble() * 0.2f, yaw = rng.Next(360) });
+    }
+
+    /// <summary>Half the width of a boulevard's pavement band from its centre line: the road, then the walk.</summary>
+    internal static float BoulevardEdge => RoadProfile.Street.HalfWidth + Walk;
+
+    /// <summary>
+    /// A block cut in two by a boulevard from corner to corner: a triangle of houses on each side,
+    /// fronts on the two streets and on the boulevard, plane trees and lamps along its pavements.
+    /// </summary>
+    private static void FillDiagonal(PieceData p, BlockData b, CityStyle style, Random rng)
+    {
+        var r = b.rect;
+        float L = r.Z - r.X, w = Walk, k = BoulevardEdge * MathF.Sqrt(2f);
+        bool up = b.diagonal == 1;
+        // Local frame: s east from the west side, t from the side where the boulevard's first corner is.
+        Vector3 P(float s, float t) => new(r.X + s, 0, up ? r.Y + t : r.W - t);
+        float Y(float yaw) => up ? yaw : MathUtil.Wrap360(180 - yaw);
+        const float d = 13f;
+        float slant = d * (1 + 1 / MathF.Sqrt(2f));
+        // Below the boulevard: the first street's row, the east row, the row facing the boulevard.
+        Row(p, P(L - w, w), P(w + k + d, w), Y(180), d, style, rng);
+        Row(p, P(L - w, L - w - k - d), P(L - w, w + d), Y(90), d, style, rng);
+        Row(p, P(w + slant + k, w + slant), P(L - w - slant, L - w - slant - k), Y(315), d, style, rng);
+        // Above it: the west row, the far street's row, the row facing the boulevard.
+        Row(p, P(w, w + k + d), P(w, L - w), Y(270), d, style, rng);
+        Row(p, P(w + d, L - w), P(L - w - k - d, L - w), Y(0), d, style, rng);
+        Row(p, P(L - w - slant - k, L - w - slant), P(w + slant, w + slant + k), Y(135), d, style, rng);
+        // Plane trees on both pavements, lamps between them, staggered across the boulevard.
+        var a = P(0, 0); var e = P(L, L);
+        var dir = Vector3.Normalize(e - a);
+        var right = WorldMath.Right(dir);
+        float len = (e - a).Length(), hw = RoadProfile.Street.HalfWidth;
+        int n = 0;
+        for (float u = 20; u < len - 18; u += 15, n++)
+            foreach (int side in new[] { -1, 1 })
+            {
+                var at = a + dir * u + right * side * (hw + 2.6f);
+                if (n % 2 == 0) p.trees.Add(new TreeData { model = "tree_broadleaf", position = at + new Vector3(0, 0.15f, 0), scale = 0.85f + (float)rng.NextDouble() * 0.25f, yaw = rng.Next(360) });
+                else if ((n / 2 + (side > 0 ? 1 : 0)) % 2 == 0)
+                    p.props.Add(new PropData { kind = PropKind.StreetLight, pose = new Pose(a + dir * u + right * side * (hw + 0.7f) + new Vector3(0, 0.15f, 0), WorldMath.Yaw(-right * side)) });
+            }
     }
 
     /// <summary>A lake between quays, a ring of trees on the promenade round it.</summary>

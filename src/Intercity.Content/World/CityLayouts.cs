@@ -21,14 +21,46 @@ internal readonly record struct BlockMerge(int x, int z, int across, int down, s
 internal readonly record struct BlockUse(int x, int z, string kind);
 
 /// <summary>
+/// A boulevard cutting diagonally across blocks from junction to junction: from (x, z) one block
+/// at a time towards (dx, dz), each ±1, for <paramref name="blocks"/> blocks.
+/// </summary>
+internal readonly record struct Boulevard(int x, int z, int dx, int dz, int blocks)
+{
+    public IEnumerable<(int x, int z)> Junctions()
+    {
+        for (int i = 0; i <= blocks; i++) yield return (x + 100 * dx * i, z + 100 * dz * i);
+    }
+
+    /// <summary>The blocks it crosses, by their south-west junction.</summary>
+    public IEnumerable<(int x, int z)> Cells()
+    {
+        for (int i = 0; i < blocks; i++) yield return (Math.Min(x + 100 * dx * i, x + 100 * dx * (i + 1)), Math.Min(z + 100 * dz * i, z + 100 * dz * (i + 1)));
+    }
+
+    /// <summary>1 from the south-west corner of each block to the north-east, 2 from the north-west to the south-east.</summary>
+    public int Way => dx * dz > 0 ? 1 : 2;
+}
+
+/// <summary>
 /// A city's own street plan on top of the common grid: where its river runs, which blocks are
 /// joined into big squares, parks and lakes, and which blocks are parks, squares or hills.
 /// Block kinds: "park", "plaza", "lake", "canal", "buildings", and "hill" (a green hill with a
 /// monument on top, walled off from the streets).
 /// </summary>
-internal sealed record CityLayout(RiverCourse river, BlockMerge[] merges, BlockUse[] uses)
+internal sealed record CityLayout(RiverCourse river, BlockMerge[] merges, BlockUse[] uses, Boulevard[]? diagonals = null)
 {
     public static readonly CityLayout Plain = new(RiverCourse.South, Array.Empty<BlockMerge>(), Array.Empty<BlockUse>());
+
+    public Boulevard[] Boulevards => diagonals ?? Array.Empty<Boulevard>();
+
+    /// <summary>A boulevard stays inside the grid and off the lit junctions, whose lights have four arms only.</summary>
+    public void CheckBoulevards(int grid)
+    {
+        foreach (var bv in Boulevards)
+            foreach (var (x, z) in bv.Junctions())
+                if (Math.Abs(x) > grid || Math.Abs(z) > grid || Lit(x, z) || Math.Abs(bv.dx) != 1 || Math.Abs(bv.dz) != 1)
+                    throw new InvalidOperationException("the boulevard from " + bv.x + "," + bv.z + " cannot pass the junction " + x + "," + z);
+    }
 
     /// <summary>Lit junctions (the middle of town) keep all four arms: their lights and the inner loops need them.</summary>
     public static bool Lit(int x, int z) => Math.Abs(x) <= 100 && Math.Abs(z) <= 100;
@@ -74,8 +106,9 @@ internal sealed record CityLayout(RiverCourse river, BlockMerge[] merges, BlockU
     /// </summary>
     public static CityLayout Of(int city) => city switch
     {
-        // Barcelona: Placa de Catalunya at the top of the town, Montjuic at the end of the main street.
-        1 => new(RiverCourse.South, new[] { M(-300, 100, 2, 2, "plaza") }, new[] { U(-300, -100, "hill") }),
+        // Barcelona: the Diagonal across the grid to the east end of the main street, Placa de
+        // Catalunya at the top of the town, Montjuic at the west end.
+        1 => new(RiverCourse.South, new[] { M(-300, 100, 2, 2, "plaza") }, new[] { U(-300, -100, "hill") }, new[] { new Boulevard(0, -300, 1, 1, 3) }),
         // Berlin: the Tiergarten west of the gate, Alexanderplatz to the north-east.
         2 => new(RiverCourse.South, new[] { M(-300, -300, 2, 2, "park"), M(100, 200, 2, 1, "plaza") }, Array.Empty<BlockUse>()),
         // Bern: a square and a park beside the old town's streets.
@@ -100,8 +133,10 @@ internal sealed record CityLayout(RiverCourse river, BlockMerge[] merges, BlockU
         12 => new(RiverCourse.South, new[] { M(-300, -100, 2, 1, "buildings"), M(-300, 200, 2, 1, "park") }, Array.Empty<BlockUse>()),
         // Munchen: the Englischer Garten along the north, the Theresienwiese in the south-east.
         13 => new(RiverCourse.South, new[] { M(-300, 200, 3, 1, "park"), M(100, -300, 1, 2, "plaza") }, Array.Empty<BlockUse>()),
-        // Paris: the Champ de Mars at the end of the main street, under the tower.
-        14 => new(RiverCourse.South, new[] { M(-300, -100, 1, 2, "park") }, Array.Empty<BlockUse>()),
+        // Paris: two boulevards fanning out from the west end of the main street under the tower,
+        // one to the north edge, one down to the Seine; the Tuileries to the east.
+        14 => new(RiverCourse.South, new[] { M(200, 100, 1, 2, "park") }, Array.Empty<BlockUse>(),
+            new[] { new Boulevard(-300, 0, 1, 1, 3), new Boulevard(-300, 0, 1, -1, 2) }),
         // Praga: the Vltava down the west side, the Old Town square beside the start.
         15 => new(RiverCourse.West, Array.Empty<BlockMerge>(), new[] { U(100, 0, "plaza"), U(0, 100, "park") }),
         // Roma: the Tiber down the west side, the Circus Maximus, the Pincio hill.

@@ -100,6 +100,8 @@ public sealed partial class PieceGeometry
             if (road.profile != RoadProfile.Street && own) continue;
             var a = road.points[0]; var e = road.points[^1];
             float hw = road.profile.HalfWidth;
+            // A boulevard runs across the blocks; the grid's streets are straight east-west or north-south.
+            if (MathF.Abs(a.X - e.X) > 1f && MathF.Abs(a.Z - e.Z) > 1f) { MeshKit.Strip(Far((a + e) / 2), road.points, 0, road.points.Count - 1, -hw, hw, -0.1f, FarRoad); continue; }
             MeshKit.Rect(Far((a + e) / 2), MathF.Min(a.X, e.X) - hw, MathF.Min(a.Z, e.Z) - hw, MathF.Max(a.X, e.X) + hw, MathF.Max(a.Z, e.Z) + hw, -0.1f, FarRoad);
         }
         foreach (var w in city.water)

@@ -273,6 +273,7 @@ public sealed partial class PieceGeometry
                 for (int i = 0; i + 1 < road.points.Count; i++)
                 {
                     var a = road.points[i]; var c = road.points[i + 1];
+                    if (MathF.Abs(a.X - c.X) > 1f && MathF.Abs(a.Z - c.Z) > 1f) { Boulevard(a, c); continue; }
                     var pa = PlateAt(a); var pc = PlateAt(c);
                     var d = Vector3.Normalize(WorldMath.Flat(c - a));
                     bool alongX = MathF.Abs(d.X) > 0.5f;
@@ -326,6 +327,66 @@ public sealed partial class PieceGeometry
             }
     }
 
+    /// <summary>
+    /// A boulevard from junction to junction across a block, laid a hair over the plates and
+    /// streets it crosses at its ends, with its centre line.
+    /// </summary>
+    private void Boulevard(Vector3 a, Vector3 c)
+    {
+        var d = Vector3.Normalize(WorldMath.Flat(c - a));
+        float len = WorldMath.Flat(c - a).Length();
+        var mid = (a + c) / 2;
+        MeshKit.Flat(Ground(mid), mid + new Vector3(0, 0.003f, 0), RoadProfile.Street.HalfWidth * 2, len, WorldMath.Yaw(d), AsphaltCity);
+        var line = new List<Vector3> { a + d * (CityGen.Kerb + 3f), c - d * (CityGen.Kerb + 3f) };
+        MeshKit.Dashes(Paint(mid), line, 0, 1, 0, 0.15f, 3f, 4f, 0.023f, PaintWhite);
+    }
+
+    /// <summary>The ground of a block a boulevard crosses: the pavements cut back at its two corners, kerbs and walks along it, a lawn in each half.</summary>
+    private void DiagonalGround(BlockData blk)
+    {
+        var r = blk.rect;
+        float w = CityGen.Walk, hw = RoadProfile.Street.HalfWidth, e = CityGen.BoulevardEdge;
+        float cut = hw * MathF.Sqrt(2f) + w;
+        bool up = blk.diagonal == 1;
+        // The corners it enters and leaves: south-west and north-east, or north-west and south-east.
+        PavementRun(blk, 0, up ? r.X : r.X + cut, up ? r.Z - cut : r.Z, 0);
+        PavementRun(blk, 2, up ? r.X + cut : r.X, up ? r.Z : r.Z - cut, 0);
+        PavementRun(blk, 1, up ? r.Y + w : r.Y + cut, up ? r.W - cut : r.W - w, 0);
+        PavementRun(blk, 3, up ? r.Y + cut : r.Y + w, up ? r.W - w : r.W - cut, 0);
+        var a = up ? new Vector3(r.X, 0, r.Y) : new Vector3(r.X, 0, r.W);
+        var b = up ? new Vector3(r.Z, 0, r.W) : new Vector3(r.Z, 0, r.Y);
+        var d = Vector3.Normalize(b - a);
+        var right = WorldMath.Right(d);
+        float diag = (b - a).Length(), len = diag - 2 * e, yaw = WorldMath.Yaw(d);
+        var centre = (a + b) / 2;
+        var g = Ground(centre);
+        const float kerbW = 0.2f, h = 0.15f;
+        foreach (int side in new[] { -1, 1 })
+        {
+            MeshKit.Box(g, centre + right * side * (hw + kerbW / 2) + new Vector3(0, h / 2, 0), new Vector3(kerbW, h, diag - 2 * hw), yaw, KerbStone);
+            MeshKit.Flat(g, centre + right * side * ((hw + kerbW + e) / 2) + new Vector3(0, h, 0), e - hw - kerbW, len, yaw, Pavement);
+        }
+        // A lawn in each half, inside the pavements.
+        float k = e * MathF.Sqrt(2f);
+        Vector3 P(float s, float t, float y = 0.01f) => new(r.X + s, y, up ? r.Y + t : r.W - t);
+        float L = r.Z - r.X;
+        var lawn = new Color(0.34f, 0.47f, 0.24f);
+        UpTriangle(g, P(w + k, w), P(L - w, w), P(L - w, L - w - k), lawn);
+        UpTriangle(g, P(w, w + k), P(w, L - w), P(L - w - k, L - w), lawn);
+        // The corners where the street's pavement turns onto the boulevard's.
+        float edge = hw * MathF.Sqrt(2f);
+        UpTriangle(g, P(edge, 0, h), P(cut, 0, h), P(cut, w, h), Pavement);
+        UpTriangle(g, P(0, edge, h), P(0, cut, h), P(w, cut, h), Pavement);
+        UpTriangle(g, P(L - edge, L, h), P(L - cut, L, h), P(L - cut, L - w, h), Pavement);
+        UpTriangle(g, P(L, L - edge, h), P(L, L - cut, h), P(L - w, L - cut, h), Pavement);
+    }
+
+    private static void UpTriangle(MeshBuilder mb, Vector3 a, Vector3 b, Vector3 c, Color col)
+    {
+        if (Vector3.Cross(b - a, c - a).Y >= 0) mb.AddTriangle(a, b, c, col);
+        else mb.AddTriangle(a, c, b, col);
+    }
+
     private static List<Vector3> Densify(List<Vector3> pts, float step)
     {
         var result = new List<Vector3> { pts[0] };
@@ -340,6 +401,7 @@ public sealed partial class PieceGeometry
 
     private void BlockGround(BlockData blk)
     {
+        if (blk.diagonal != 0) { DiagonalGround(blk); return; }
         var r = blk.rect;
         float w = CityGen.Walk;
         // Pavement strips: north and south full width, east and west between them.

@@ -333,6 +333,8 @@ public sealed class BlockData
     /// <summary>Kerb lines: min x, min z, max x, max z.</summary>
     public Vector4 rect;
     public string kind = "buildings";
+    /// <summary>A boulevard across the block: 0 none, 1 from its south-west corner to the north-east, 2 from the north-west to the south-east.</summary>
+    public int diagonal;
     /// <summary>Pavement on the north, east, south, west sides.</summary>
     public bool[] pavement = { true, true, true, true };
     public List<LayByData> layBys = new();

@@ -40,6 +40,47 @@ public class CityLayoutTests
         }
     }
 
+    [Fact]
+    public void No_house_stands_on_a_street_or_a_boulevard()
+    {
+        foreach (var p in Cities)
+            foreach (var b in p.buildings)
+            {
+                var f = WorldMath.Dir(b.yaw) * (b.depth / 2);
+                var r = WorldMath.Right(WorldMath.Dir(b.yaw)) * (b.width / 2);
+                foreach (var corner in new[] { b.position, b.position + f + r, b.position + f - r, b.position - f + r, b.position - f - r })
+                    foreach (var road in p.roads.Where(r => r.profile == RoadProfile.Street))
+                    {
+                        float d = WorldMath.DistanceToRoad(corner, road, out _, out _);
+                        Assert.True(d > road.profile.HalfWidth + 1f, p.cityName + ": a house stands " + d.ToString("0.0") + " m from the middle of " + road.name);
+                    }
+            }
+    }
+
+    [Fact]
+    public void Paris_and_Barcelona_have_boulevards_across_their_blocks_lined_with_houses_and_trees()
+    {
+        foreach (var id in new[] { "14", "1" })
+        {
+            var p = WorldGen.World.Piece(id)!;
+            var boulevards = p.roads.Where(r => r.name.StartsWith("boulevard", StringComparison.Ordinal)).ToList();
+            Assert.NotEmpty(boulevards);
+            foreach (var road in boulevards)
+            {
+                var dir = Vector3.Normalize(WorldMath.Flat(road.points[1] - road.points[0]));
+                Assert.True(MathF.Abs(MathF.Abs(dir.X) - MathF.Abs(dir.Z)) < 0.01f, road.name + " is not diagonal");
+                // Houses face it along both sides, trees line its pavements.
+                var fronts = p.buildings.Where(b => WorldMath.DistanceToRoad(b.position, road, out _, out _) < CityGen.BoulevardEdge + b.depth / 2 + 1f
+                    && MathF.Abs(Vector3.Dot(WorldMath.Dir(b.yaw), dir)) < 0.05f).ToList();
+                Assert.True(fronts.Count >= 4 * (road.points.Count - 1), p.cityName + "'s " + road.name + " has " + fronts.Count + " houses facing it");
+                Assert.True(p.trees.Count(t => WorldMath.DistanceToRoad(t.position, road, out _, out _) < CityGen.BoulevardEdge) >= 6 * (road.points.Count - 1), p.cityName + "'s " + road.name + " has few trees");
+                // Its ends and every junction it passes meet the grid's streets.
+                foreach (var j in road.points)
+                    Assert.Contains(p.plates, pl => MathF.Abs(pl.X - j.X) < 0.5f && MathF.Abs(pl.Y - j.Z) < 0.5f);
+            }
+        }
+    }
+
     [Theory]
     [InlineData("6", false)]  // the Danube north to south: the main street crosses it
     [InlineData("15", false)]
