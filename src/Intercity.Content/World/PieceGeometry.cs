@@ -97,6 +97,15 @@ public sealed partial class PieceGeometry
         return g;
     }
 
+    /// <summary>Whether a piece's geometry is built and kept, so using it costs nothing.</summary>
+    public static bool IsKept(PieceData piece)
+    {
+        lock (gate)
+            foreach (var g in recent)
+                if (ReferenceEquals(g.piece, piece)) return true;
+        return false;
+    }
+
     /// <summary>Drops a piece's cached geometry, so the next use builds it afresh.</summary>
     public static void Forget(PieceData piece)
     {

@@ -55,7 +55,7 @@ public sealed class Pool
     public string prefix { get; }
     private readonly Dictionary<string, Stack<PoolItem>> idle = new();
     private readonly Dictionary<string, Prefab?> prefabs = new();
-    private readonly List<PoolItem> spawned = new();
+    private readonly List<PoolItem> spawned = new(64);
     public int CountAll { get; private set; }
     /// <summary>Instances taken out or given back so far.</summary>
     public int Moves { get; private set; }
@@ -79,7 +79,7 @@ public sealed class Pool
     /// </summary>
     public GameObject? Spawn(string entry, Vector3 position, Quaternion rotation)
     {
-        if (!idle.TryGetValue(entry, out var stack)) idle[entry] = stack = new Stack<PoolItem>();
+        if (!idle.TryGetValue(entry, out var stack)) idle[entry] = stack = new Stack<PoolItem>(16); // room made once, not at a car's return
         while (stack.Count > 0)
         {
             var item = stack.Pop();

@@ -66,8 +66,12 @@ public abstract class Collider : Component, ICloneAware
     public Vector3 ClosestPoint(Vector3 position) => world.Physics.ClosestPoint(this, position);
 
     /// <summary>Marks the shape for rebuilding before the next step or query.</summary>
+    /// <summary>Changes so far, and the count its shapes were built at: a parked body checks them.</summary>
+    internal int changes, builtChanges;
+
     protected void Changed()
     {
+        changes++;
         if (gameObject != null && rtEnabled) world.Physics.OnColliderChanged(this);
     }
 

@@ -103,6 +103,12 @@ internal sealed class PhysicsBody
     public Vector3 lastGoodPos;
     public Quaternion lastGoodRot = Quaternion.Identity;
 
+    /// <summary>What the last rebuild made of a moving body, so a parked one knows it is still right.</summary>
+    public JSymmetricMatrix builtInertia;
+    public float builtMass;
+    public bool builtCustomCom;
+    public int parkedShapes;
+
     public PhysicsBody(int id, RigidBody jb, Rigidbody? rb, Collider? staticCollider)
     {
         this.id = id;

@@ -7,8 +7,8 @@ namespace Intercity.Engine;
 
 public sealed partial class PhysicsWorld
 {
-    private readonly List<Collider> collectBuffer = new();
-    private readonly List<RigidBodyShape> shapeBuffer = new();
+    private readonly List<Collider> collectBuffer = new(64);
+    private readonly List<RigidBodyShape> shapeBuffer = new(64);
 
     /// <summary>
     /// Brings the physics world in line with the components: bodies first (a new body takes over
@@ -24,10 +24,19 @@ public sealed partial class PhysicsWorld
             bool want = rb.rtEnabled && !rb.rtDestroyed;
             if (!want)
             {
-                if (rb.body != null) RemoveBody(rb);
+                if (rb.body != null)
+                {
+                    if (rb.rtDestroyed) RemoveBody(rb);
+                    else Park(rb);
+                }
+                else if (rb.rtDestroyed) DropParked(rb);
                 continue;
             }
-            if (rb.body == null) { CreateBody(rb); continue; }
+            if (rb.body == null)
+            {
+                if (!Unpark(rb)) CreateBody(rb);
+                continue;
+            }
             if (rb.shapeDirty) rb.body.dirty = true;
             if (rb.propsDirty) ApplyProps(rb.body);
         }
@@ -115,6 +124,121 @@ public sealed partial class PhysicsWorld
             jb.AngularVelocity = rb.FreeAngular(rb.storedAngularVelocity);
         }
         TouchJointsOf(rb);
+    }
+
+    // ---------------------------------------------------------------- parked bodies
+
+    /// <summary>
+    /// A switched-off body keeps its solver body and shapes, out of the world's tree and still:
+    /// a pooled car coming back onto the street takes them up again instead of building new ones.
+    /// To everything else it is gone, exactly as if removed.
+    /// </summary>
+    private void Park(Rigidbody rb)
+    {
+        var pb = rb.body!;
+        if (!rb.isKinematic)
+        {
+            rb.storedVelocity = pb.jb.Velocity;
+            rb.storedAngularVelocity = pb.jb.AngularVelocity;
+        }
+        for (int i = pb.joints.Count - 1; i >= 0; i--)
+        {
+            var j = pb.joints[i];
+            RemoveJoint(j);
+            TouchJoint(j.owner);
+        }
+        pb.parkedShapes = 0;
+        foreach (var col in pb.colliders)
+        {
+            if (col.builtAsTrigger) RemoveTrigger(col);
+            col.body = null;
+            pb.parkedShapes += col.shapes.Count;
+            TouchCollider(col);
+        }
+        var jb = pb.jb;
+        RemoveShapes(jb);
+        jb.Velocity = default;
+        jb.AngularVelocity = default;
+        jb.MotionType = MotionType.Static;
+        SwapRemove(moving, pb);
+        if (pb.positionLocked) { positionLocked.Remove(pb); pb.positionLocked = false; }
+        rb.body = null;
+        rb.parked = pb;
+        if (rb.transform.drawBody == rb) rb.transform.drawBody = null;
+        if (rb.forceQueued) { rb.forceQueued = false; forced.Remove(rb); }
+        rb.forceAcc = rb.torqueAcc = Vector3.Zero;
+        TouchJointsOf(rb);
+    }
+
+    /// <summary>A parked body goes for good (its object destroyed, or its colliders changed while away).</summary>
+    internal void DropParked(Rigidbody rb)
+    {
+        var pb = rb.parked;
+        if (pb == null) return;
+        rb.parked = null;
+        foreach (var col in pb.colliders)
+            if (col.body == null) col.shapes.Clear();
+        pb.colliders.Clear();
+        if (!disposed && jw != null) J.Remove(pb.jb);
+    }
+
+    /// <summary>
+    /// Takes a parked body back into the world when it is still what its colliders would build:
+    /// the same colliders, in the same places and sizes, and the same mass and centre.
+    /// </summary>
+    private bool Unpark(Rigidbody rb)
+    {
+        var pb = rb.parked;
+        if (pb == null) return false;
+        var rbT = rb.transform;
+        collectBuffer.Clear();
+        CollectColliders(rbT, rb, collectBuffer, isRoot: true);
+        bool same = !rb.shapeDirty && collectBuffer.Count == pb.colliders.Count && rb.mass == pb.builtMass
+            && rb.hasCustomCenterOfMass == pb.builtCustomCom && (!pb.builtCustomCom || rb.customCenterOfMass == pb.com);
+        int shapes = 0;
+        for (int i = 0; same && i < collectBuffer.Count; i++)
+        {
+            var col = collectBuffer[i];
+            if (col != pb.colliders[i] || col.body != null || col.shapeDirty || col.changes != col.builtChanges
+                || Vector3.Abs(col.transform.lossyScale) != col.syncedScale) { same = false; break; }
+            RelativeFrame(col.transform, rbT, Vector3.Zero, out var p, out var q);
+            if (p != col.bodyLocalPos || q != col.bodyLocalRot) { same = false; break; }
+            shapes += col.shapes.Count;
+        }
+        collectBuffer.Clear();
+        if (!same || shapes != pb.parkedShapes)
+        {
+            DropParked(rb);
+            return false;
+        }
+
+        rb.parked = null;
+        rb.body = pb;
+        rbT.drawBody = rb;
+        pb.listIndex = moving.Count;
+        moving.Add(pb);
+        shapeBuffer.Clear();
+        foreach (var col in pb.colliders)
+        {
+            col.body = pb;
+            col.shapeDirty = false;
+            for (int k = 0; k < col.shapes.Count; k++) shapeBuffer.Add(col.shapes[k]);
+            if (col.isTrigger && col.shapes.Count > 0) AddTrigger(col);
+        }
+        var jb = pb.jb;
+        AddShapes(jb, shapeBuffer);
+        jb.SetMassInertia(in pb.builtInertia, rb.mass, false);
+        rb.shapeDirty = false;
+        pb.dirty = false;
+        PlaceAtTransform(pb);
+        ApplyProps(pb);
+        if (!rb.isKinematic)
+        {
+            jb.Velocity = rb.FreeLinear(rb.storedVelocity);
+            jb.AngularVelocity = rb.FreeAngular(rb.storedAngularVelocity);
+        }
+        TouchJointsOf(rb);
+        return true;
     }
 
     private static void CollectColliders(Transform t, Rigidbody rb, List<Collider> into, bool isRoot)
@@ -226,7 +350,7 @@ public sealed partial class PhysicsWorld
         var rbT = rb.transform;
         var oldCom = pb.com;
 
-        if (jb.Shapes.Count > 0) jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        RemoveShapes(jb);
         shapeBuffer.Clear();
         pb.hasChildColliders = false;
 
@@ -241,6 +365,8 @@ public sealed partial class PhysicsWorld
             col.shapes.Clear();
             if (col.transform != rbT) pb.hasChildColliders = true;
             col.syncedVersion = col.transform.version;
+            col.syncedScale = Vector3.Abs(col.transform.lossyScale);
+            col.builtChanges = col.changes;
             RelativeFrame(col.transform, rbT, Vector3.Zero, out col.bodyLocalPos, out col.bodyLocalRot);
             if (col is MeshCollider mc)
             {
@@ -300,11 +426,13 @@ public sealed partial class PhysicsWorld
             var cs = (ColliderShape)s;
             cs.Translation = cs.framePosition - com;
         }
-        if (shapeBuffer.Count > 0) jb.AddShapes(shapeBuffer, MassInertiaUpdateMode.Preserve);
-        shapeBuffer.Clear();
+        AddShapes(jb, shapeBuffer);
 
         if (!IsInvertible(bodyInertia)) bodyInertia = Ball(rb.mass);
         jb.SetMassInertia(in bodyInertia, rb.mass, false);
+        pb.builtInertia = bodyInertia;
+        pb.builtMass = rb.mass;
+        pb.builtCustomCom = rb.hasCustomCenterOfMass;
 
         if (firstSolid != null)
         {
@@ -319,6 +447,18 @@ public sealed partial class PhysicsWorld
                 pb.joints[i].stale = true;
                 TouchJoint(pb.joints[i].owner);
             }
+    }
+
+    // One shape at a time: Jitter's whole-list calls allocate (a copy, an enumerator) each time.
+    private static void RemoveShapes(RigidBody jb)
+    {
+        for (int i = jb.Shapes.Count - 1; i >= 0; i--) jb.RemoveShape(jb.Shapes[i], MassInertiaUpdateMode.Preserve);
+    }
+
+    private static void AddShapes(RigidBody jb, List<RigidBodyShape> shapes)
+    {
+        for (int i = 0; i < shapes.Count; i++) jb.AddShape(shapes[i], MassInertiaUpdateMode.Preserve);
+        shapes.Clear();
     }
 
     /// <summary>Inertia of a point mass at <paramref name="d"/> about the origin.</summary>

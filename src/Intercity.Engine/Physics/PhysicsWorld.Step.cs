@@ -9,7 +9,7 @@ public sealed partial class PhysicsWorld
 {
     private readonly World.WorldStep preSubStep;
     private readonly World.WorldStep postSubStep;
-    private readonly List<PhysicsBody> positionLocked = new();
+    private readonly List<PhysicsBody> positionLocked = new(32);
 
     /// <summary>
     /// True: each substep is a full physics step with its own collision detection (the default;
@@ -17,7 +17,7 @@ public sealed partial class PhysicsWorld
     /// solver's own substeps, cheaper but looser.
     /// </summary>
     internal bool collideEverySubstep = true;
-    private readonly List<Rigidbody> forced = new();
+    private readonly List<Rigidbody> forced = new(64);
 
     /// <summary>One fixed step: apply changes, push moved transforms in, integrate, write poses out, raise events.</summary>
     internal void Step(float fixedDt)

@@ -66,12 +66,13 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly PairFilter broadFilter;
 
     // Bodies and the components waiting to be applied.
-    private readonly List<PhysicsBody> moving = new();
+    // Sized for a street full of traffic from the start: growing mid-drive is an allocation.
+    private readonly List<PhysicsBody> moving = new(256);
     private readonly List<PhysicsBody> statics = new();
-    private readonly List<Collider> triggers = new();
-    private readonly List<Rigidbody> touchedBodies = new();
-    private readonly List<Collider> touchedColliders = new();
-    private readonly List<Joint> touchedJoints = new();
+    private readonly List<Collider> triggers = new(64);
+    private readonly List<Rigidbody> touchedBodies = new(64);
+    private readonly List<Collider> touchedColliders = new(256);
+    private readonly List<Joint> touchedJoints = new(32);
     private readonly List<Joint> joints = new();
     private readonly List<IPhysicsSubstep> substepHooks = new();
     private readonly List<IPhysicsSubstep> hookAdds = new();

@@ -26,6 +26,8 @@ public sealed class Rigidbody : Component, ICloneAware
 
     // Physics-side state, owned by PhysicsWorld.
     internal PhysicsBody? body;
+    /// <summary>The body kept while this is switched off (see PhysicsWorld.Park).</summary>
+    internal PhysicsBody? parked;
     internal int id = PhysicsWorld.NextId();
     internal bool touched;
     internal bool propsDirty;
@@ -128,6 +130,7 @@ public sealed class Rigidbody : Component, ICloneAware
         set
         {
             if (!MathUtil.IsFinite(value)) return;
+            if (customCom && comValue == value) return; // a pooled car set up again: nothing to rebuild
             comValue = value;
             customCom = true;
             ShapeChanged();
@@ -302,9 +305,15 @@ public sealed class Rigidbody : Component, ICloneAware
         if (gameObject != null && rtEnabled) world.Physics.OnRigidbodyChanged(this, shapes: true);
     }
 
+    public override void OnDestroy()
+    {
+        if (parked != null) world.Physics.DropParked(this);
+    }
+
     void ICloneAware.OnCloned(Component original)
     {
         body = null;
+        parked = null;
         id = PhysicsWorld.NextId();
         touched = false;
         forceAcc = torqueAcc = Vector3.Zero;

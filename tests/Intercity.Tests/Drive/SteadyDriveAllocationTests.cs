@@ -6,10 +6,10 @@ namespace Intercity.Tests.Drive;
 
 /// <summary>
 /// The autopilot drives out of the busiest city through its full traffic, and the frames
-/// allocate nothing. Events may: a car coming out of the pool or going back, a bump, a trigger
-/// volume entered or left, an object destroyed (a crash's sparks burnt out); those frames and
-/// the one after each (when a body joins the physics world) are counted apart. Whatever else
-/// allocated, the probe names.
+/// allocate nothing, cars leaving the street for the pool and coming back out of it included.
+/// Events may: a car built for the pool, a bump, a trigger volume entered or left, an object
+/// destroyed (a crash's sparks burnt out); those frames and the one after each are counted
+/// apart. Whatever else allocated, the probe names.
 /// </summary>
 [Collection("Timing")]
 public class SteadyDriveAllocationTests
@@ -21,6 +21,8 @@ public class SteadyDriveAllocationTests
     {
         public long steadyBytes, eventBytes;
         public int steadyFrames, eventFrames;
+        /// <summary>Cars taken out of the pool or given back in steady frames.</summary>
+        public int poolMoves;
     }
 
     private static Tally Drive(DriveFixture d, AllocationProbe probe, int frames)
@@ -28,19 +30,20 @@ public class SteadyDriveAllocationTests
         var world = d.Host.World;
         var pool = AI_Traffic.TrafficPool(world);
         var t = new Tally();
-        int lastMove = pool.Moves, lastContact = world.Physics.ContactEvents, lastDestroyed = world.ObjectsDestroyed, lastEvent = int.MinValue;
+        int lastBuilt = pool.CountAll, lastContact = world.Physics.ContactEvents, lastDestroyed = world.ObjectsDestroyed, lastEvent = int.MinValue;
         for (int f = 1; f <= frames; f++)
         {
+            int moves = pool.Moves;
             long before = GC.GetAllocatedBytesForCurrentThread();
             d.Host.Step();
             long spent = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (pool.Moves != lastMove || world.Physics.ContactEvents != lastContact || world.ObjectsDestroyed != lastDestroyed) lastEvent = f;
-            lastMove = pool.Moves;
+            if (pool.CountAll != lastBuilt || world.Physics.ContactEvents != lastContact || world.ObjectsDestroyed != lastDestroyed) lastEvent = f;
+            lastBuilt = pool.CountAll;
             lastContact = world.Physics.ContactEvents;
             lastDestroyed = world.ObjectsDestroyed;
             bool steady = f > lastEvent + 1;
             probe.EndFrame(steady);
-            if (steady) { t.steadyBytes += spent; t.steadyFrames++; }
+            if (steady) { t.steadyBytes += spent; t.steadyFrames++; t.poolMoves += pool.Moves - moves; }
             else { t.eventBytes += spent; t.eventFrames++; }
         }
         return t;
@@ -67,8 +70,9 @@ public class SteadyDriveAllocationTests
         probe.Reset();
         var t = Drive(d, probe, 1200);
 
-        output.WriteLine($"{t.steadyFrames} steady frames: {t.steadyBytes} bytes; {t.eventFrames} event frames: {t.eventBytes} bytes; {pool.CountAll} cars in the pool, {pool.Spawned.Count} out, bus at {d.Main.vController!.vehicleSpeed_Km:F0} km/h");
+        output.WriteLine($"{t.steadyFrames} steady frames: {t.steadyBytes} bytes, {t.poolMoves} cars out of the pool or back; {t.eventFrames} event frames: {t.eventBytes} bytes; {pool.CountAll} cars in the pool, {pool.Spawned.Count} out, bus at {d.Main.vController!.vehicleSpeed_Km:F0} km/h");
         Assert.True(pool.Spawned.Count > 0, "no traffic on the streets");
+        Assert.True(t.poolMoves >= 4, $"only {t.poolMoves} cars left or rejoined the pool in steady frames");
         Assert.True(t.steadyFrames > 900, "too few frames without an event");
         Assert.True(t.steadyBytes == 0, $"{t.steadyBytes} bytes in {t.steadyFrames} steady frames: "
             + string.Join(", ", probe.Worst().Take(8).Select(e => $"{e.name} {e.bytes} B in {e.frames} frames")));
