@@ -986,7 +986,8 @@ internal static class CityGen
         var r = b.rect;
         float x0 = r.X + Walk, z0 = r.Y + Walk, x1 = r.Z - Walk, z1 = r.W - Walk;
         const float quay = 8f;
-        p.areas.Add(new AreaData { kind = "pavement", centre = new Vector3((x0 + x1) / 2, 0.05f, (z0 + z1) / 2), size = new Vector2(x1 - x0, z1 - z0) });
+        // The promenade lies under the water's level, so the lake shows over it.
+        p.areas.Add(new AreaData { kind = "pavement", centre = new Vector3((x0 + x1) / 2, 0.02f, (z0 + z1) / 2), size = new Vector2(x1 - x0, z1 - z0) });
         p.water.Add(new Vector4(x0 + quay, z0 + quay, x1 - quay, z1 - quay));
         for (float x = x0 + 4; x < x1 - 2; x += 12)
             foreach (float z in new[] { z0 + quay / 2, z1 - quay / 2 })

@@ -129,8 +129,10 @@ internal sealed record CityLayout(RiverCourse river, BlockMerge[] merges, BlockU
         10 => new(RiverCourse.West, Array.Empty<BlockMerge>(), new[] { U(0, 100, "hill") }),
         // Madrid: the Plaza Mayor at the end of the main street, the Retiro in the south-east, a garden beside the start.
         11 => new(RiverCourse.South, new[] { M(-300, 0, 1, 2, "plaza"), M(100, -300, 2, 2, "park") }, new[] { U(100, 0, "park") }),
-        // Milano: the Duomo's square along the main street, the Sempione park behind.
-        12 => new(RiverCourse.South, new[] { M(-300, -100, 2, 1, "buildings"), M(-300, 200, 2, 1, "park") }, Array.Empty<BlockUse>()),
+        // Milano: the Duomo's square along the main street, a corso leaving its far corner, the
+        // Sempione park behind.
+        12 => new(RiverCourse.South, new[] { M(-300, -100, 2, 1, "buildings"), M(-300, 200, 2, 1, "park") }, Array.Empty<BlockUse>(),
+            new[] { new Boulevard(-300, -100, 1, -1, 2) }),
         // Munchen: the Englischer Garten along the north, the Theresienwiese in the south-east, the Marienplatz beside the start.
         13 => new(RiverCourse.South, new[] { M(-300, 200, 3, 1, "park"), M(100, -300, 1, 2, "plaza") }, new[] { U(100, 0, "plaza") }),
         // Paris: two boulevards fanning out from the west end of the main street under the tower,
@@ -139,8 +141,10 @@ internal sealed record CityLayout(RiverCourse river, BlockMerge[] merges, BlockU
             new[] { new Boulevard(-300, 0, 1, 1, 3), new Boulevard(-300, 0, 1, -1, 2) }),
         // Praga: the Vltava down the west side, the Old Town square beside the start.
         15 => new(RiverCourse.West, Array.Empty<BlockMerge>(), new[] { U(100, 0, "plaza"), U(0, 100, "park") }),
-        // Roma: the Tiber down the west side, the Circus Maximus, the Pincio hill, a piazza beside the start.
-        16 => new(RiverCourse.West, new[] { M(0, -300, 2, 1, "park") }, new[] { U(-200, 100, "hill"), U(100, 0, "plaza") }),
+        // Roma: the Tiber down the west side, the Circus Maximus, the Pincio hill, a piazza beside
+        // the start, and the trident: two streets fanning out with the middle one from the north gate.
+        16 => new(RiverCourse.West, new[] { M(0, -300, 2, 1, "park") }, new[] { U(-200, 100, "hill"), U(100, 0, "plaza") },
+            new[] { new Boulevard(0, 300, -1, -1, 1), new Boulevard(0, 300, 1, -1, 1) }),
         // Venezia: one more canal beside the start.
         17 => new(RiverCourse.South, Array.Empty<BlockMerge>(), new[] { U(100, 0, "canal") }),
         // Warszawa: the Vistula along the north, the great square before the tower, the Saxon Garden beside the start.
