@@ -291,4 +291,11 @@ public sealed class RenderRegistry
     public readonly RenderSettings settings = new();
     /// <summary>Bumped whenever a static renderer appears or goes, so merged batches are rebuilt.</summary>
     public int staticVersion;
+    /// <summary>
+    /// Set while a cover hides the world (a map switch): the renderer may rebuild its merged
+    /// static meshes over several frames instead of in the one frame the set changed.
+    /// </summary>
+    public bool staticsMayWait;
+    /// <summary>Set by the renderer while such a rebuild is still on its way; what it draws is the set before.</summary>
+    public bool staticsPending;
 }

@@ -249,10 +249,16 @@ public sealed class Prefab
 {
     public string name { get; }
     internal Action<GameObject> Build { get; }
+    /// <summary>
+    /// Work a spawn will need that touches no world (geometry, tables), so it can be done ahead on
+    /// a worker; the spawn then finds it ready. Null when there is none.
+    /// </summary>
+    public Action? Prepare { get; }
 
-    public Prefab(string name, Action<GameObject> build)
+    public Prefab(string name, Action<GameObject> build, Action? prepare = null)
     {
         this.name = name;
         Build = build;
+        Prepare = prepare;
     }
 }

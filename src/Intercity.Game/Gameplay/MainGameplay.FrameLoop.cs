@@ -437,11 +437,7 @@ public partial class MainGameplay
         }
 
         // 34. Map switch after the fade.
-        if (switching_map && now - switchmap_last_update > 1.5f)
-        {
-            SwitchMap();
-            switching_map = false;
-        }
+        if (switching_map && now - switchmap_last_update > 1.5f) SwitchMap();
 
         // 35. Hired drivers are paid once a day, at noon.
         if (sky_script != null)

@@ -96,6 +96,9 @@ public partial class MainGameplay
                  + (coverThen * 100f).ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " %");
     }
 
+    // A drive that ends mid-switch leaves the next scene's renderer drawing at once again.
+    public override void OnDestroy() => world.Rendering.staticsMayWait = false;
+
     private float CoverShown() => transition != null && transition.gameObject.activeInHierarchy ? transition.alpha : 0f;
 
     private Routine? coverFade, labelFade, volumeFade;
@@ -122,12 +125,32 @@ public partial class MainGameplay
         return null;
     }
 
+    /// <summary>How far the switch under the cover has come: 1 the next piece spawned, 2 the old one gone.</summary>
+    private int switch_step;
+    private GameObject? switch_old;
+
+    /// <summary>
+    /// The switch under the full cover, in three frames so none is long: the next piece is
+    /// spawned; the old one goes; the bus is put at its entry, traffic restarts and the profile
+    /// is saved. The clock stands still meanwhile, so nothing drives while two pieces, or none
+    /// under the bus, stand at the origin.
+    /// </summary>
     partial void SwitchMap()
     {
+        if (switch_step == 1)
+        {
+            switch_step = 2;
+            if (switch_old != null) GameObject.Destroy(switch_old);
+            switch_old = null;
+            return;
+        }
+        if (switch_step == 2) { SettleOnNewPiece(); return; }
         Time.timeScale = 0f;
         string oldId = CurrentMapId, newId = switchmap_mapid;
         int entry = switchmap_spawnid;
 
+        // Under the full cover the renderer may merge the next piece's meshes over a few frames.
+        if (CoverShown() >= 1f) world.Rendering.staticsMayWait = true;
         mainLoader?.Reload(newId);
         var next = Resources.Spawn("Maps/" + GetMapName(newId), Vector3.Zero, Quaternion.Identity);
         var nextMap = next?.GetComponent<Map>();
@@ -136,19 +159,27 @@ public partial class MainGameplay
             Log.Warn("Map exit names entry " + entry + " of \"" + newId + "\", which does not exist; the bus stays on " + oldId);
             if (next != null) GameObject.Destroy(next);
             mainLoader?.Reload(oldId);
+            switching_map = false;
             EndSwitchFade();
             return;
         }
 
-        if (tempMap != null) GameObject.Destroy(tempMap);
+        switch_old = tempMap;
         tempMap = next;
         map = nextMap;
         if (vehicle != null) vehicle.current_point = null;
+        switch_step = 1;
+    }
+
+    private void SettleOnNewPiece()
+    {
+        switch_step = 0;
+        switching_map = false;
+        var newId = switchmap_mapid;
         if (Multiplayer) Level.SetMultiplayerMap(newId);
 
         bool city = TryParseCityId(newId, out _);
-        PlaceBusAtEntry(map.enter_spawn_points[entry]!, city);
-
+        PlaceBusAtEntry(map!.enter_spawn_points[switchmap_spawnid]!, city);
         RestartTraffic();
 
         // The map id goes into the profile together with the bus's new place (one save).
@@ -175,6 +206,11 @@ public partial class MainGameplay
     {
         w.alpha = 1f;
         for (int i = 0; i < 3; i++) yield return null;
+        // The renderer's merge of the new piece finishes first (never more than 3 s, should it stall).
+        var rendering = world.Rendering;
+        long since = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (rendering.staticsPending && System.Diagnostics.Stopwatch.GetElapsedTime(since).TotalSeconds < 3.0) yield return null;
+        rendering.staticsMayWait = false;
         float t = 0f;
         while (t < d)
         {

@@ -43,16 +43,25 @@ public sealed class MainLoader : Component
     }
 
     /// <summary>
-    /// Starts reading the next piece's block list in the background while the cover fades in;
-    /// reading it builds the piece's geometry, the longest part of a switch.
+    /// Starts reading the next piece's block list and building its geometry in the background
+    /// while the cover fades in: the longest part of a switch, and on a piece visited before
+    /// (whose list is long read) the geometry may have been let go meanwhile.
     /// </summary>
     public void Preload(string nextMapId)
     {
         if (preload != null && preloadId == nextMapId) return;
         preloadId = nextMapId;
         string path = BlockListPath(nextMapId);
-        preload = path.Length == 0 ? null : Task.Run(() => Resources.Load<TextAsset>(path));
+        var piece = path.Length == 0 ? null : Resources.Load<Prefab>("Maps/" + MainGameplay.GetMapName(nextMapId));
+        preload = path.Length == 0 ? null : Task.Run(() =>
+        {
+            Resources.Load<TextAsset>(path);
+            piece?.Prepare?.Invoke();
+        });
     }
+
+    /// <summary>The background work of <see cref="Preload"/>, while it runs (tests wait on it).</summary>
+    internal Task? Preloading => preload;
 
     /// <summary>Swaps the held blocks for those of the piece stored in the profile.</summary>
     public void Reload() => Reload(Level.multiplayer != 0 ? Level.GetMultiplayerMap() : Level.GetMap());
@@ -163,6 +172,8 @@ public sealed class Vegetation : Component
             GameObject.Destroy(node.gameObject);
         }
         nodes.Clear();
+        // The real plants carry their placeholders' names: a second pass would only swap them again.
+        doneOnce = true;
     }
 
     private void Collect(Transform t)

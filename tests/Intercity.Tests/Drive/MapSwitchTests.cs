@@ -226,4 +226,58 @@ public class MapSwitchTests
         // Only the new piece's probes and the garage's stand now.
         Assert.All(CubePoint.In(d.Host.World), p => Assert.True(p.cubePointName == "garage" || p.transform.IsChildOf(d.Main.tempMap!.transform)));
     }
+
+    [Fact]
+    public void The_cover_stays_whole_until_the_renderer_has_the_next_pieces_meshes_up()
+    {
+        using var d = new DriveFixture(ModeChosen);
+        d.Run(1f);
+        var exit = ExitTo(d, _ => true);
+        d.Main.BeginSwitchMap(exit.map_id, exit.enter_spawn_id);
+        var rendering = d.Host.World.Rendering;
+        d.Run(1.2f);
+        Assert.False(rendering.staticsMayWait);
+        // A renderer still merging the next piece keeps the cover up past its usual fade.
+        d.Host.StepUntil(() => rendering.staticsMayWait, 60);
+        rendering.staticsPending = true;
+        d.Host.StepUntil(() => !d.Main.switching_map, 60);
+        d.Run(1f);
+        Assert.Equal(1f, d.Main.transition!.alpha);
+        Assert.True(rendering.staticsMayWait);
+
+        rendering.staticsPending = false;
+        d.Run(1f);
+        Assert.False(d.Main.transition.gameObject.activeSelfFlag);
+        Assert.False(rendering.staticsMayWait);
+    }
+
+    [Fact]
+    public void A_piece_whose_geometry_was_let_go_is_built_again_while_the_cover_comes_down()
+    {
+        using var d = new DriveFixture(ModeChosen);
+        d.Run(1f);
+        var exit = ExitTo(d, _ => true);
+        var piece = Intercity.Content.World.WorldContent.World.pieces.First(p => p.mapId == exit.map_id);
+        // As on a second visit: the block list was read long ago, the geometry is gone.
+        Intercity.Content.World.PieceGeometry.For(piece);
+        Intercity.Content.World.PieceGeometry.Forget(piece);
+        d.Main.BeginSwitchMap(exit.map_id, exit.enter_spawn_id);
+        Assert.True(d.Main.mainLoader!.Preloading!.Wait(TimeSpan.FromSeconds(60)));
+        Assert.True(Intercity.Content.World.PieceGeometry.IsKept(piece));
+    }
+
+    [Fact]
+    public void Plants_swapped_in_on_entering_a_city_are_swapped_once()
+    {
+        using var d = new DriveFixture(() => { ModeChosen(); Level.SetMap("ams_bru"); });
+        d.Run(1f);
+        var exit = ExitTo(d, id => MainGameplay.TryParseCityId(id, out _));
+        d.Main.BeginSwitchMap(exit.map_id, exit.enter_spawn_id);
+        d.Host.StepUntil(() => d.Main.map!.id == exit.map_id, 400);
+        var veg = d.Main.tempMap!.GetComponentInChildren<Vegetation>(true)!;
+        var plants = Enumerable.Range(0, veg.transform.childCount).Select(i => veg.transform.GetChild(i).gameObject).ToList();
+        Assert.NotEmpty(plants);
+        d.Run(1f);
+        Assert.All(plants, p => Assert.False(p.IsDestroyed));
+    }
 }
