@@ -203,6 +203,7 @@ internal static class CityGen
                 case "garage": FillAround(p, b, 0, 32, style, rng); break;
                 case "parking": FillAround(p, b, 2, 200, style, rng); break;
                 case "canal": FillCanal(p, b, style, rng); break;
+                case "canal_ns": FillCanalNorthSouth(p, b, style, rng); break;
                 case "lake": FillLake(p, b, rng); break;
                 case "diagonal": FillDiagonal(p, b, style, rng); break;
                 case "landmark": FillLandmarkBlock(p, b, rng); break;
@@ -939,6 +940,20 @@ internal static class CityGen
                 p.trees.Add(new TreeData { model = "tree_broadleaf", position = new Vector3(x, 0.02f, z), scale = 0.75f + (float)rng.NextDouble() * 0.2f, yaw = rng.Next(360) });
     }
 
+    /// <summary>The same canal turned north to south: the streets along the block's north and south sides cross it.</summary>
+    private static void FillCanalNorthSouth(PieceData p, BlockData b, CityStyle style, Random rng)
+    {
+        var r = b.rect;
+        float x0 = r.X + Walk, z0 = r.Y + Walk, x1 = r.Z - Walk, z1 = r.W - Walk;
+        const float depth = 12f, quay = 9f;
+        Row(p, new Vector3(x0, 0, z0), new Vector3(x0, 0, z1), 270, depth, style, rng);
+        Row(p, new Vector3(x1, 0, z1), new Vector3(x1, 0, z0), 90, depth, style, rng);
+        p.water.Add(new Vector4(x0 + depth + quay, r.Y + Walk, x1 - depth - quay, r.W - Walk));
+        for (float z = z0 + 6; z < z1 - 4; z += 11)
+            foreach (float x in new[] { x0 + depth + quay / 2, x1 - depth - quay / 2 })
+                p.trees.Add(new TreeData { model = "tree_broadleaf", position = new Vector3(x, 0.02f, z), scale = 0.75f + (float)rng.NextDouble() * 0.2f, yaw = rng.Next(360) });
+    }
+
     /// <summary>Half the width of a boulevard's pavement band from its centre line: the road, then the walk.</summary>
     internal static float BoulevardEdge => RoadProfile.Street.HalfWidth + Walk;
 
@@ -1036,8 +1051,9 @@ internal static class CityGen
                         if (InLayBy(p, pos, 3f) || OnAvenue(p, pos) || WorldMath.Flat(pos - p.initSpawn.position).Length() < 40f)
                         {
                             // A lamp on a wire over the street instead, so the start and the lay-bys are not dark;
-                            // the station's bay has its canopy lights.
-                            if (!OnAvenue(p, pos) && !InLayBy(p, pos, 3f, "station"))
+                            // the station's bay has its canopy lights, and between two lay-bys nothing holds a wire.
+                            var across = orient == 0 ? o + new Vector3(c - side * (Kerb + 0.7f), 0.15f, s) : o + new Vector3(s, 0.15f, c - side * (Kerb + 0.7f));
+                            if (!OnAvenue(p, pos) && !InLayBy(p, pos, 3f, "station") && !(InLayBy(p, pos, 3f) && InLayBy(p, across, 3f)))
                                 p.props.Add(new PropData { kind = PropKind.HangingLight, pose = new Pose(orient == 0 ? o + new Vector3(c, 0, s) : o + new Vector3(s, 0, c), orient == 0 ? 0 : 90) });
                             continue;
                         }
