@@ -706,8 +706,10 @@ internal static class CityGen
             p.trees.Add(new TreeData { model = "tree_broadleaf", position = new Vector3(cx, 0.16f, cz + 8) + f * 20, scale = 0.9f + (float)rng.NextDouble() * 0.3f, yaw = rng.Next(360) });
             p.props.Add(new PropData { kind = PropKind.Bench, pose = new Pose(new Vector3(cx, 0.16f, cz + 8) + f * 11, MathUtil.Wrap360(ang + 180)) });
         }
-        // A row of houses at the back of the square.
-        Row(p, new Vector3(x1, 0, z0), new Vector3(x0, 0, z0), 180, 14, style, rng);
+        // A row of houses at the back of the square, so it opens onto the main street.
+        bool north = p.station != null && (r.Y + r.W) / 2 > p.station.unloadPoint.position.Z;
+        if (north) Row(p, new Vector3(x0, 0, z1), new Vector3(x1, 0, z1), 0, 14, style, rng);
+        else Row(p, new Vector3(x1, 0, z0), new Vector3(x0, 0, z0), 180, 14, style, rng);
     }
 
     /// <summary>Lower houses along the outside of the outer streets, clear of the roads out.</summary>
@@ -984,7 +986,8 @@ internal static class CityGen
         var r = b.rect;
         float x0 = r.X + Walk, z0 = r.Y + Walk, x1 = r.Z - Walk, z1 = r.W - Walk;
         const float quay = 8f;
-        p.areas.Add(new AreaData { kind = "pavement", centre = new Vector3((x0 + x1) / 2, 0.05f, (z0 + z1) / 2), size = new Vector2(x1 - x0, z1 - z0) });
+        // The promenade lies under the water's level, so the lake shows over it.
+        p.areas.Add(new AreaData { kind = "pavement", centre = new Vector3((x0 + x1) / 2, 0.02f, (z0 + z1) / 2), size = new Vector2(x1 - x0, z1 - z0) });
         p.water.Add(new Vector4(x0 + quay, z0 + quay, x1 - quay, z1 - quay));
         for (float x = x0 + 4; x < x1 - 2; x += 12)
             foreach (float z in new[] { z0 + quay / 2, z1 - quay / 2 })

@@ -109,8 +109,8 @@ internal sealed record CityLayout(RiverCourse river, BlockMerge[] merges, BlockU
         // Barcelona: the Diagonal across the grid to the east end of the main street, Placa de
         // Catalunya at the top of the town, Montjuic at the west end.
         1 => new(RiverCourse.South, new[] { M(-300, 100, 2, 2, "plaza") }, new[] { U(-300, -100, "hill") }, new[] { new Boulevard(0, -300, 1, 1, 3) }),
-        // Berlin: the Tiergarten west of the gate, Alexanderplatz to the north-east.
-        2 => new(RiverCourse.South, new[] { M(-300, -300, 2, 2, "park"), M(100, 200, 2, 1, "plaza") }, Array.Empty<BlockUse>()),
+        // Berlin: the Tiergarten west of the gate, Alexanderplatz to the north-east, a park beside the start.
+        2 => new(RiverCourse.South, new[] { M(-300, -300, 2, 2, "park"), M(100, 200, 2, 1, "plaza") }, new[] { U(100, 0, "park") }),
         // Bern: a square and a park beside the old town's streets.
         3 => new(RiverCourse.South, Array.Empty<BlockMerge>(), new[] { U(100, 0, "plaza"), U(0, 100, "park") }),
         // Bordeaux: the Garonne down the west side, a water mirror beside the start.
@@ -123,36 +123,42 @@ internal sealed record CityLayout(RiverCourse river, BlockMerge[] merges, BlockU
         7 => new(RiverCourse.South, Array.Empty<BlockMerge>(), new[] { U(100, 0, "hill"), U(-200, 100, "plaza") }),
         // Frankfurt: the Romer square behind the station, a park to the west.
         8 => new(RiverCourse.South, Array.Empty<BlockMerge>(), new[] { U(0, 100, "plaza"), U(-200, 100, "park") }),
-        // Hamburg: the Alster, a lake of four blocks in the north-west.
-        9 => new(RiverCourse.South, new[] { M(-300, 100, 2, 2, "lake") }, Array.Empty<BlockUse>()),
+        // Hamburg: the Alster, a lake of four blocks in the north-west; the town hall square beside the start.
+        9 => new(RiverCourse.South, new[] { M(-300, 100, 2, 2, "lake") }, new[] { U(100, 0, "plaza") }),
         // Lyon: the Saone down the west side, the Croix-Rousse hill behind the station.
         10 => new(RiverCourse.West, Array.Empty<BlockMerge>(), new[] { U(0, 100, "hill") }),
-        // Madrid: the Plaza Mayor at the end of the main street, the Retiro in the south-east.
-        11 => new(RiverCourse.South, new[] { M(-300, 0, 1, 2, "plaza"), M(100, -300, 2, 2, "park") }, Array.Empty<BlockUse>()),
-        // Milano: the Duomo's square along the main street, the Sempione park behind.
-        12 => new(RiverCourse.South, new[] { M(-300, -100, 2, 1, "buildings"), M(-300, 200, 2, 1, "park") }, Array.Empty<BlockUse>()),
-        // Munchen: the Englischer Garten along the north, the Theresienwiese in the south-east.
-        13 => new(RiverCourse.South, new[] { M(-300, 200, 3, 1, "park"), M(100, -300, 1, 2, "plaza") }, Array.Empty<BlockUse>()),
+        // Madrid: the Plaza Mayor at the end of the main street, the Retiro in the south-east, a garden beside the start.
+        11 => new(RiverCourse.South, new[] { M(-300, 0, 1, 2, "plaza"), M(100, -300, 2, 2, "park") }, new[] { U(100, 0, "park") }),
+        // Milano: the Duomo's square along the main street, a corso leaving its far corner, the
+        // Sempione park behind.
+        12 => new(RiverCourse.South, new[] { M(-300, -100, 2, 1, "buildings"), M(-300, 200, 2, 1, "park") }, Array.Empty<BlockUse>(),
+            new[] { new Boulevard(-300, -100, 1, -1, 2) }),
+        // Munchen: the Englischer Garten along the north, the Theresienwiese in the south-east, the Marienplatz beside the start.
+        13 => new(RiverCourse.South, new[] { M(-300, 200, 3, 1, "park"), M(100, -300, 1, 2, "plaza") }, new[] { U(100, 0, "plaza") }),
         // Paris: two boulevards fanning out from the west end of the main street under the tower,
         // one to the north edge, one down to the Seine; the Tuileries to the east.
         14 => new(RiverCourse.South, new[] { M(200, 100, 1, 2, "park") }, Array.Empty<BlockUse>(),
             new[] { new Boulevard(-300, 0, 1, 1, 3), new Boulevard(-300, 0, 1, -1, 2) }),
         // Praga: the Vltava down the west side, the Old Town square beside the start.
         15 => new(RiverCourse.West, Array.Empty<BlockMerge>(), new[] { U(100, 0, "plaza"), U(0, 100, "park") }),
-        // Roma: the Tiber down the west side, the Circus Maximus, the Pincio hill.
-        16 => new(RiverCourse.West, new[] { M(0, -300, 2, 1, "park") }, new[] { U(-200, 100, "hill") }),
+        // Roma: the Tiber down the west side, the Circus Maximus, the Pincio hill, a piazza beside
+        // the start, and the trident: two streets fanning out with the middle one from the north gate.
+        16 => new(RiverCourse.West, new[] { M(0, -300, 2, 1, "park") }, new[] { U(-200, 100, "hill"), U(100, 0, "plaza") },
+            new[] { new Boulevard(0, 300, -1, -1, 1), new Boulevard(0, 300, 1, -1, 1) }),
         // Venezia: one more canal beside the start.
         17 => new(RiverCourse.South, Array.Empty<BlockMerge>(), new[] { U(100, 0, "canal") }),
-        // Warszawa: the Vistula along the north, the great square before the tower.
-        18 => new(RiverCourse.North, new[] { M(-300, -100, 1, 2, "plaza") }, Array.Empty<BlockUse>()),
-        // Wien: the Volksgarten to the north-west, the Prater along the east.
-        19 => new(RiverCourse.South, new[] { M(-300, 100, 1, 2, "park"), M(200, -300, 1, 3, "park") }, Array.Empty<BlockUse>()),
+        // Warszawa: the Vistula along the north, the great square before the tower, the Saxon Garden beside the start.
+        18 => new(RiverCourse.North, new[] { M(-300, -100, 1, 2, "plaza") }, new[] { U(100, 0, "park") }),
+        // Wien: the Ring, boulevards cutting the four corners of the old town, the Volksgarten at
+        // the end of the main street, a long park to the north.
+        19 => new(RiverCourse.South, new[] { M(-100, 200, 2, 1, "park") }, new[] { U(-300, 0, "park") },
+            new[] { new Boulevard(-300, 100, 1, 1, 2), new Boulevard(100, 300, 1, -1, 2), new Boulevard(300, -100, -1, -1, 2), new Boulevard(-100, -300, -1, 1, 2) }),
         // Copenhagen: the Tivoli gardens beside the start.
         20 => new(RiverCourse.South, Array.Empty<BlockMerge>(), new[] { U(100, 0, "park") }),
         // Stockholm: the Sodermalm heights to the north-west.
         21 => new(RiverCourse.South, Array.Empty<BlockMerge>(), new[] { U(-200, 100, "hill"), U(0, 100, "plaza") }),
-        // London: Hyde Park to the north-east, Trafalgar Square to the north.
-        22 => new(RiverCourse.South, new[] { M(100, 100, 2, 2, "park"), M(-100, 200, 2, 1, "plaza") }, Array.Empty<BlockUse>()),
+        // London: Hyde Park to the north-east, Trafalgar Square to the north, a square beside the start.
+        22 => new(RiverCourse.South, new[] { M(100, 100, 2, 2, "park"), M(-100, 200, 2, 1, "plaza") }, new[] { U(100, 0, "plaza") }),
         _ => Plain,
     };
 }

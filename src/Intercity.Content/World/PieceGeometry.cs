@@ -590,6 +590,29 @@ public sealed partial class PieceGeometry
         Disc(pool, W(50, 0.2f, 15.2f), 4.5f, light);
     }
 
+    /// <summary>
+    /// How far from the street's middle at <paramref name="at"/> the first house front stands in
+    /// direction <paramref name="across"/>; when no house is near, the back of the pavement (behind
+    /// a lay-by, of the lay-by's own), negated: a mast has to stand there.
+    /// </summary>
+    private float FrontAcross(Vector3 at, Vector3 across)
+    {
+        float pavement = CityGen.Kerb + CityGen.Walk;
+        while (pavement < 20f && CityGen.InLayBy(piece, at + across * pavement, 0f)) pavement += 0.5f;
+        var near = piece.buildings.Where(b => WorldMath.Flat(b.position - at).Length() < 60f).ToList();
+        for (float s = CityGen.Kerb + 1f; s < 20f; s += 0.5f)
+        {
+            var q = at + across * s;
+            foreach (var b in near)
+            {
+                var f = WorldMath.Dir(b.yaw);
+                var d = q - b.position;
+                if (MathF.Abs(Vector3.Dot(d, f)) < b.depth / 2 && MathF.Abs(Vector3.Dot(d, WorldMath.Right(f))) < b.width / 2) return s;
+            }
+        }
+        return -pavement;
+    }
+
     /// <summary>A pool of light lying on the ground, brightest under the lamp and fading out at its edge.</summary>
     private static void Disc(MeshBuilder mb, Vector3 at, float radius, Color col) =>
         mb.AddDisc(at, radius, 12, col.WithAlpha(1f), col.WithAlpha(0.75f), col.WithAlpha(0f));
@@ -1187,10 +1210,19 @@ public sealed partial class PieceGeometry
             {
                 // A lamp on a wire between the house fronts, high over the middle of the street:
                 // nothing stands on the pavement, so it goes where a post would be in the way.
-                float span = CityGen.Kerb + CityGen.Walk, wire = 7.9f;
-                MeshKit.Box(mb, p + new Vector3(0, wire, 0), new Vector3(span * 2, 0.03f, 0.03f), pose.yaw, DarkSteel);
-                foreach (int side in new[] { -1, 1 })
-                    MeshKit.Box(mb, p + r * (side * (span - 0.15f)) + new Vector3(0, wire, 0), new Vector3(0.3f, 0.12f, 0.12f), pose.yaw, DarkSteel);
+                // Each end is fixed to the first house front across the pavement; where there is
+                // none (a park, a square, a lay-by) a slim mast at the back of the pavement holds it,
+                // behind a lay-by's own pavement, so nothing stands where a bus pulls in.
+                const float wire = 7.9f;
+                float left = FrontAcross(p, -r), right = FrontAcross(p, r);
+                float l = MathF.Abs(left), rr = MathF.Abs(right);
+                MeshKit.Box(mb, p + r * ((rr - l) / 2) + new Vector3(0, wire, 0), new Vector3(l + rr, 0.03f, 0.03f), pose.yaw, DarkSteel);
+                foreach (var (side, reach) in new[] { (-1, left), (1, right) })
+                {
+                    var end = p + r * (side * (MathF.Abs(reach) - 0.15f));
+                    MeshKit.Box(mb, end + new Vector3(0, wire, 0), new Vector3(0.3f, 0.12f, 0.12f), pose.yaw, DarkSteel);
+                    if (reach < 0) mb.AddCylinder(end + new Vector3(0, 0.15f, 0), end + new Vector3(0, wire, 0), 0.06f, 5, DarkSteel, false);
+                }
                 mb.AddCylinder(p + new Vector3(0, wire - 0.45f, 0), p + new Vector3(0, wire, 0), 0.02f, 4, DarkSteel, false);
                 var shade = p + new Vector3(0, wire - 0.55f, 0);
                 mb.AddCylinder(shade - new Vector3(0, 0.12f, 0), shade + new Vector3(0, 0.1f, 0), 0.32f, 8, new Color(0.2f, 0.22f, 0.24f));
