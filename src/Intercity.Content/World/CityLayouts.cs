@@ -115,8 +115,10 @@ internal sealed record CityLayout(RiverCourse river, BlockMerge[] merges, BlockU
         3 => new(RiverCourse.South, Array.Empty<BlockMerge>(), new[] { U(100, 0, "plaza"), U(0, 100, "park") }),
         // Bordeaux: the Garonne down the west side, a water mirror beside the start.
         4 => new(RiverCourse.West, Array.Empty<BlockMerge>(), new[] { U(100, 0, "lake"), U(0, 100, "plaza") }),
-        // Bruxelles: the Grand-Place beside the start, the park up the hill.
-        5 => new(RiverCourse.South, Array.Empty<BlockMerge>(), new[] { U(100, 0, "plaza"), U(-200, 100, "park") }),
+        // Bruxelles: the Grand-Place beside the start, the park behind the station, and the small
+        // ring, boulevards cutting three corners of the old town.
+        5 => new(RiverCourse.South, Array.Empty<BlockMerge>(), new[] { U(100, 0, "plaza"), U(0, 100, "park") },
+            new[] { new Boulevard(-200, 100, 1, 1, 1), new Boulevard(-200, -100, 1, -1, 1), new Boulevard(100, -200, 1, 1, 1) }),
         // Budapest: the Danube north to south, the citadel hill beside the start, the city park.
         6 => new(RiverCourse.West, new[] { M(0, 200, 2, 1, "park") }, new[] { U(100, 0, "hill") }),
         // Cluj: the citadel hill beside the start.

@@ -60,7 +60,7 @@ public class CityLayoutTests
     [Fact]
     public void Boulevards_cross_their_blocks_lined_with_houses_and_trees()
     {
-        foreach (var id in new[] { "14", "1", "19", "16", "12" })
+        foreach (var id in new[] { "14", "1", "19", "16", "12", "5" })
         {
             var p = WorldGen.World.Piece(id)!;
             var boulevards = p.roads.Where(r => r.name.StartsWith("boulevard", StringComparison.Ordinal)).ToList();
