@@ -203,6 +203,7 @@ internal static class CityGen
                 case "garage": FillAround(p, b, 0, 32, style, rng); break;
                 case "parking": FillAround(p, b, 2, 200, style, rng); break;
                 case "canal": FillCanal(p, b, style, rng); break;
+                case "canal_ns": FillCanalNorthSouth(p, b, style, rng); break;
                 case "lake": FillLake(p, b, rng); break;
                 case "diagonal": FillDiagonal(p, b, style, rng); break;
                 case "landmark": FillLandmarkBlock(p, b, rng); break;
@@ -936,6 +937,20 @@ internal static class CityGen
         p.water.Add(new Vector4(r.X + Walk, z0 + depth + quay, r.Z - Walk, z1 - depth - quay));
         for (float x = x0 + 6; x < x1 - 4; x += 11)
             foreach (float z in new[] { z0 + depth + quay / 2, z1 - depth - quay / 2 })
+                p.trees.Add(new TreeData { model = "tree_broadleaf", position = new Vector3(x, 0.02f, z), scale = 0.75f + (float)rng.NextDouble() * 0.2f, yaw = rng.Next(360) });
+    }
+
+    /// <summary>The same canal turned north to south: the streets along the block's north and south sides cross it.</summary>
+    private static void FillCanalNorthSouth(PieceData p, BlockData b, CityStyle style, Random rng)
+    {
+        var r = b.rect;
+        float x0 = r.X + Walk, z0 = r.Y + Walk, x1 = r.Z - Walk, z1 = r.W - Walk;
+        const float depth = 12f, quay = 9f;
+        Row(p, new Vector3(x0, 0, z0), new Vector3(x0, 0, z1), 270, depth, style, rng);
+        Row(p, new Vector3(x1, 0, z1), new Vector3(x1, 0, z0), 90, depth, style, rng);
+        p.water.Add(new Vector4(x0 + depth + quay, r.Y + Walk, x1 - depth - quay, r.W - Walk));
+        for (float z = z0 + 6; z < z1 - 4; z += 11)
+            foreach (float x in new[] { x0 + depth + quay / 2, x1 - depth - quay / 2 })
                 p.trees.Add(new TreeData { model = "tree_broadleaf", position = new Vector3(x, 0.02f, z), scale = 0.75f + (float)rng.NextDouble() * 0.2f, yaw = rng.Next(360) });
     }
 
