@@ -1102,8 +1102,9 @@ internal static class CityGen
                         if (InLayBy(p, pos, 3f) || OnAvenue(p, pos) || WorldMath.Flat(pos - p.initSpawn.position).Length() < 40f)
                         {
                             // A lamp on a wire over the street instead, so the start and the lay-bys are not dark;
-                            // the station's bay has its canopy lights.
-                            if (!OnAvenue(p, pos) && !InLayBy(p, pos, 3f, "station"))
+                            // the station's bay has its canopy lights, and between two lay-bys nothing holds a wire.
+                            var across = orient == 0 ? o + new Vector3(c - side * (Kerb + 0.7f), 0.15f, s) : o + new Vector3(s, 0.15f, c - side * (Kerb + 0.7f));
+                            if (!OnAvenue(p, pos) && !InLayBy(p, pos, 3f, "station") && !(InLayBy(p, pos, 3f) && InLayBy(p, across, 3f)))
                                 p.props.Add(new PropData { kind = PropKind.HangingLight, pose = new Pose(orient == 0 ? o + new Vector3(c, 0, s) : o + new Vector3(s, 0, c), orient == 0 ? 0 : 90) });
                             continue;
                         }

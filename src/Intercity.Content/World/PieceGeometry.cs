@@ -620,14 +620,13 @@ public sealed partial class PieceGeometry
     }
 
     /// <summary>
-    /// How far from the street's middle at <paramref name="at"/> the first house front stands in
-    /// direction <paramref name="across"/>; when no house is near, the back of the pavement (behind
-    /// a lay-by, of the lay-by's own), negated: a mast has to stand there.
+    /// Where a lamp's wire over the street at <paramref name="at"/> is fixed on the side
+    /// <paramref name="across"/>: the first house front (its distance from the street's middle), else
+    /// a slim mast at the back of the pavement (the distance, negated), else nothing (0) beside a
+    /// lay-by, whose pavement belongs to the fuel station, café or garage behind it.
     /// </summary>
     private float FrontAcross(Vector3 at, Vector3 across)
     {
-        float pavement = CityGen.Kerb + CityGen.Walk;
-        while (pavement < 20f && CityGen.InLayBy(piece, at + across * pavement, 0f)) pavement += 0.5f;
         var near = piece.buildings.Where(b => WorldMath.Flat(b.position - at).Length() < 60f).ToList();
         for (float s = CityGen.Kerb + 1f; s < 20f; s += 0.5f)
         {
@@ -639,7 +638,7 @@ public sealed partial class PieceGeometry
                 if (MathF.Abs(Vector3.Dot(d, f)) < b.depth / 2 && MathF.Abs(Vector3.Dot(d, WorldMath.Right(f))) < b.width / 2) return s;
             }
         }
-        return -pavement;
+        return CityGen.InLayBy(piece, at + across * (CityGen.Kerb + 1f), 0f) ? 0f : -(CityGen.Kerb + CityGen.Walk);
     }
 
     /// <summary>A pool of light lying on the ground, brightest under the lamp and fading out at its edge.</summary>
@@ -1239,15 +1238,17 @@ public sealed partial class PieceGeometry
             {
                 // A lamp on a wire between the house fronts, high over the middle of the street:
                 // nothing stands on the pavement, so it goes where a post would be in the way.
-                // Each end is fixed to the first house front across the pavement; where there is
-                // none (a park, a square, a lay-by) a slim mast at the back of the pavement holds it,
-                // behind a lay-by's own pavement, so nothing stands where a bus pulls in.
+                // Each end is fixed to the first house front across the pavement, or to a slim mast
+                // at the back of a pavement with no house (a park, a square); beside a lay-by the
+                // lamp hangs from the other side only, and between two lay-bys there is none.
                 const float wire = 7.9f;
                 float left = FrontAcross(p, -r), right = FrontAcross(p, r);
+                if (left == 0 && right == 0) break;
                 float l = MathF.Abs(left), rr = MathF.Abs(right);
                 MeshKit.Box(mb, p + r * ((rr - l) / 2) + new Vector3(0, wire, 0), new Vector3(l + rr, 0.03f, 0.03f), pose.yaw, DarkSteel);
                 foreach (var (side, reach) in new[] { (-1, left), (1, right) })
                 {
+                    if (reach == 0) continue;
                     var end = p + r * (side * (MathF.Abs(reach) - 0.15f));
                     MeshKit.Box(mb, end + new Vector3(0, wire, 0), new Vector3(0.3f, 0.12f, 0.12f), pose.yaw, DarkSteel);
                     if (reach < 0) mb.AddCylinder(end + new Vector3(0, 0.15f, 0), end + new Vector3(0, wire, 0), 0.06f, 5, DarkSteel, false);
