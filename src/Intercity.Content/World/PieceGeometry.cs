@@ -91,19 +91,19 @@ public sealed partial class PieceGeometry
         var g = Build(piece);
         lock (gate)
         {
+            builds[piece] = (builds.TryGetValue(piece, out int n) ? n : 0) + 1;
             recent.AddFirst(g);
             while (recent.Count > Kept) recent.RemoveLast();
         }
         return g;
     }
 
-    /// <summary>Whether a piece's geometry is built and kept, so using it costs nothing.</summary>
-    public static bool IsKept(PieceData piece)
+    private static readonly Dictionary<PieceData, int> builds = new();
+
+    /// <summary>How many times a piece's geometry has been built in this process.</summary>
+    public static int Builds(PieceData piece)
     {
-        lock (gate)
-            foreach (var g in recent)
-                if (ReferenceEquals(g.piece, piece)) return true;
-        return false;
+        lock (gate) return builds.TryGetValue(piece, out int n) ? n : 0;
     }
 
     /// <summary>Drops a piece's cached geometry, so the next use builds it afresh.</summary>
