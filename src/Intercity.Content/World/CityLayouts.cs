@@ -44,10 +44,10 @@ internal readonly record struct Boulevard(int x, int z, int dx, int dz, int bloc
 /// <summary>
 /// A city's own street plan on top of the common grid: where its river runs, which blocks are
 /// joined into big squares, parks and lakes, and which blocks are parks, squares or hills.
-/// Block kinds: "park", "plaza", "lake", "canal", "buildings", and "hill" (a green hill with a
-/// monument on top, walled off from the streets).
+/// Block kinds: "park", "plaza", "lake", "canal", "canal_ns" (the canal turned north to south),
+/// "buildings", and "hill" (a green hill with a monument on top, walled off from the streets).
 /// </summary>
-internal sealed record CityLayout(RiverCourse river, BlockMerge[] merges, BlockUse[] uses, Boulevard[]? diagonals = null)
+internal sealed record CityLayout(RiverCourse river, BlockMerge[] merges, BlockUse[] uses, Boulevard[]? diagonals = null, bool chamfered = false)
 {
     public static readonly CityLayout Plain = new(RiverCourse.South, Array.Empty<BlockMerge>(), Array.Empty<BlockUse>());
 
@@ -106,9 +106,10 @@ internal sealed record CityLayout(RiverCourse river, BlockMerge[] merges, BlockU
     /// </summary>
     public static CityLayout Of(int city) => city switch
     {
-        // Barcelona: the Diagonal across the grid to the east end of the main street, Placa de
-        // Catalunya at the top of the town, Montjuic at the west end.
-        1 => new(RiverCourse.South, new[] { M(-300, 100, 2, 2, "plaza") }, new[] { U(-300, -100, "hill") }, new[] { new Boulevard(0, -300, 1, 1, 3) }),
+        // Barcelona: the Eixample's blocks with their corners cut, the Diagonal across the grid to
+        // the east end of the main street, Placa de Catalunya at the top of the town, Montjuic at
+        // the west end.
+        1 => new(RiverCourse.South, new[] { M(-300, 100, 2, 2, "plaza") }, new[] { U(-300, -100, "hill") }, new[] { new Boulevard(0, -300, 1, 1, 3) }, chamfered: true),
         // Berlin: the Tiergarten west of the gate, Alexanderplatz to the north-east, a park beside the start.
         2 => new(RiverCourse.South, new[] { M(-300, -300, 2, 2, "park"), M(100, 200, 2, 1, "plaza") }, new[] { U(100, 0, "park") }),
         // Bern: a square and a park beside the old town's streets.
@@ -147,8 +148,8 @@ internal sealed record CityLayout(RiverCourse river, BlockMerge[] merges, BlockU
         // the start, and the trident: two streets fanning out with the middle one from the north gate.
         16 => new(RiverCourse.West, new[] { M(0, -300, 2, 1, "park") }, new[] { U(-200, 100, "hill"), U(100, 0, "plaza") },
             new[] { new Boulevard(0, 300, -1, -1, 1), new Boulevard(0, 300, 1, -1, 1) }),
-        // Venezia: one more canal beside the start.
-        17 => new(RiverCourse.South, Array.Empty<BlockMerge>(), new[] { U(100, 0, "canal") }),
+        // Venezia: a canal beside the start, crossing under the main street.
+        17 => new(RiverCourse.South, Array.Empty<BlockMerge>(), new[] { U(100, 0, "canal_ns") }),
         // Warszawa: the Vistula along the north, the great square before the tower, the Saxon Garden beside the start.
         18 => new(RiverCourse.North, new[] { M(-300, -100, 1, 2, "plaza") }, new[] { U(100, 0, "park") }),
         // Wien: the Ring, boulevards cutting the four corners of the old town, the Volksgarten at

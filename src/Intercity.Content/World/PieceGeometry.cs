@@ -381,6 +381,30 @@ public sealed partial class PieceGeometry
         UpTriangle(g, P(L, L - edge, h), P(L, L - cut, h), P(L - w, L - cut, h), Pavement);
     }
 
+    /// <summary>A cut corner: road up to a kerb along the cut, the pavement behind it.</summary>
+    private void CutCornerGround(BlockData blk)
+    {
+        var r = blk.rect;
+        float c = CityGen.Chamfer;
+        const float kerbW = 0.2f, h = 0.15f;
+        var corners = new (int bit, float x, float z, float ix, float iz)[] { (1, r.X, r.Y, 1, 1), (2, r.Z, r.Y, -1, 1), (4, r.Z, r.W, -1, -1), (8, r.X, r.W, 1, -1) };
+        foreach (var (bit, x, z, ix, iz) in corners)
+        {
+            if ((blk.chamfer & bit) == 0) continue;
+            var at = new Vector3(x, 0, z);
+            var g = Ground(at);
+            var sx = new Vector3(ix * c, 0, 0); var sz = new Vector3(0, 0, iz * c);
+            UpTriangle(g, at, at + sx, at + sz, AsphaltCity);
+            // The pavement in a band along the cut, out to the houses fronting it.
+            var lift = new Vector3(0, h, 0);
+            float band = 1 + (CityGen.Walk * MathF.Sqrt(2f) + 1) / c;
+            UpTriangle(g, at + sx + lift, at + sz + lift, at + sz * band + lift, Pavement);
+            UpTriangle(g, at + sx + lift, at + sz * band + lift, at + sx * band + lift, Pavement);
+            var inward = Vector3.Normalize(new Vector3(ix, 0, iz));
+            MeshKit.Box(g, at + (sx + sz) / 2 + inward * (kerbW / 2) + new Vector3(0, h / 2, 0), new Vector3(kerbW, h, c * MathF.Sqrt(2f)), WorldMath.Yaw(new Vector3(-ix, 0, iz)), KerbStone);
+        }
+    }
+
     private static void UpTriangle(MeshBuilder mb, Vector3 a, Vector3 b, Vector3 c, Color col)
     {
         if (Vector3.Cross(b - a, c - a).Y >= 0) mb.AddTriangle(a, b, c, col);
@@ -410,6 +434,10 @@ public sealed partial class PieceGeometry
             if (!blk.pavement[side]) continue;
             bool ns = side == 0 || side == 2;
             float from = ns ? r.X : r.Y + w, to = ns ? r.Z : r.W - w;
+            // A cut corner takes the pavement's corner with it.
+            int lowCorner = side switch { 0 => 8, 1 => 2, 2 => 1, _ => 1 }, highCorner = side switch { 0 => 4, 1 => 4, 2 => 2, _ => 8 };
+            if ((blk.chamfer & lowCorner) != 0) from = (ns ? r.X : r.Y) + CityGen.Chamfer;
+            if ((blk.chamfer & highCorner) != 0) to = (ns ? r.Z : r.W) - CityGen.Chamfer;
             var cuts = blk.layBys.Where(l => l.side == side).OrderBy(l => l.from).ToList();
             float at = from;
             foreach (var l in cuts)
@@ -439,6 +467,7 @@ public sealed partial class PieceGeometry
             }
             PavementRun(blk, side, at, to, 0);
         }
+        if (blk.chamfer != 0) CutCornerGround(blk);
         // Inside the pavements: a yard where a site stands, lawn round the houses elsewhere.
         var inner = blk.kind is "fuel" or "garage" or "parking" ? new Color(0.36f, 0.36f, 0.37f) : new Color(0.34f, 0.47f, 0.24f);
         MeshKit.Rect(Ground(new Vector3((r.X + r.Z) / 2, 0, (r.Y + r.W) / 2)), r.X + w, r.Y + w, r.Z - w, r.W - w, 0.01f, inner);
@@ -591,14 +620,13 @@ public sealed partial class PieceGeometry
     }
 
     /// <summary>
-    /// How far from the street's middle at <paramref name="at"/> the first house front stands in
-    /// direction <paramref name="across"/>; when no house is near, the back of the pavement (behind
-    /// a lay-by, of the lay-by's own), negated: a mast has to stand there.
+    /// Where a lamp's wire over the street at <paramref name="at"/> is fixed on the side
+    /// <paramref name="across"/>: the first house front (its distance from the street's middle), else
+    /// a slim mast at the back of the pavement (the distance, negated), else nothing (0) beside a
+    /// lay-by, whose pavement belongs to the fuel station, café or garage behind it.
     /// </summary>
     private float FrontAcross(Vector3 at, Vector3 across)
     {
-        float pavement = CityGen.Kerb + CityGen.Walk;
-        while (pavement < 20f && CityGen.InLayBy(piece, at + across * pavement, 0f)) pavement += 0.5f;
         var near = piece.buildings.Where(b => WorldMath.Flat(b.position - at).Length() < 60f).ToList();
         for (float s = CityGen.Kerb + 1f; s < 20f; s += 0.5f)
         {
@@ -610,7 +638,7 @@ public sealed partial class PieceGeometry
                 if (MathF.Abs(Vector3.Dot(d, f)) < b.depth / 2 && MathF.Abs(Vector3.Dot(d, WorldMath.Right(f))) < b.width / 2) return s;
             }
         }
-        return -pavement;
+        return CityGen.InLayBy(piece, at + across * (CityGen.Kerb + 1f), 0f) ? 0f : -(CityGen.Kerb + CityGen.Walk);
     }
 
     /// <summary>A pool of light lying on the ground, brightest under the lamp and fading out at its edge.</summary>
@@ -1210,15 +1238,17 @@ public sealed partial class PieceGeometry
             {
                 // A lamp on a wire between the house fronts, high over the middle of the street:
                 // nothing stands on the pavement, so it goes where a post would be in the way.
-                // Each end is fixed to the first house front across the pavement; where there is
-                // none (a park, a square, a lay-by) a slim mast at the back of the pavement holds it,
-                // behind a lay-by's own pavement, so nothing stands where a bus pulls in.
+                // Each end is fixed to the first house front across the pavement, or to a slim mast
+                // at the back of a pavement with no house (a park, a square); beside a lay-by the
+                // lamp hangs from the other side only, and between two lay-bys there is none.
                 const float wire = 7.9f;
                 float left = FrontAcross(p, -r), right = FrontAcross(p, r);
+                if (left == 0 && right == 0) break;
                 float l = MathF.Abs(left), rr = MathF.Abs(right);
                 MeshKit.Box(mb, p + r * ((rr - l) / 2) + new Vector3(0, wire, 0), new Vector3(l + rr, 0.03f, 0.03f), pose.yaw, DarkSteel);
                 foreach (var (side, reach) in new[] { (-1, left), (1, right) })
                 {
+                    if (reach == 0) continue;
                     var end = p + r * (side * (MathF.Abs(reach) - 0.15f));
                     MeshKit.Box(mb, end + new Vector3(0, wire, 0), new Vector3(0.3f, 0.12f, 0.12f), pose.yaw, DarkSteel);
                     if (reach < 0) mb.AddCylinder(end + new Vector3(0, 0.15f, 0), end + new Vector3(0, wire, 0), 0.06f, 5, DarkSteel, false);

@@ -91,6 +91,9 @@ public class CityLookTests
             {
                 Assert.False(CityGen.InLayBy(p, h.pose.position, 0f, "station"), p.cityName + ": a lamp hangs over the station's bay");
                 Assert.Contains(p.roads, r => r.profile == RoadProfile.Street && WorldMath.DistanceToRoad(h.pose.position, r, out _, out _) < 0.5f);
+                // Something holds the wire on one side at least: not a lay-by on both.
+                var across = WorldMath.Right(WorldMath.Dir(h.pose.yaw)) * (CityGen.Kerb + 0.7f);
+                Assert.False(CityGen.InLayBy(p, h.pose.position + across, 0f) && CityGen.InLayBy(p, h.pose.position - across, 0f), p.cityName + ": a lamp hangs between two lay-bys");
             }
         }
     }
