@@ -45,7 +45,7 @@ internal sealed class GameSession : IDisposable
     public int FramesRun { get; private set; }
     public long SteadyBytes { get; private set; }
     public int SteadyFrames { get; private set; }
-    /// <summary>Frames past the warm-up with an event in them or just before (a car out of the pool, a bump), and what they allocated.</summary>
+    /// <summary>Frames past the warm-up with an event in them or just before (a car built for the pool, a bump), and what they allocated.</summary>
     public long EventBytes { get; private set; }
     public int EventFrames { get; private set; }
     private int lastEventFrame = int.MinValue / 2;
@@ -140,7 +140,7 @@ internal sealed class GameSession : IDisposable
         }
         SaveOnExit();
         if (script != null) Failures.AddRange(script.Failures);
-        Log.Info($"Frames: {FramesRun}; steady-state allocation: {SteadyBytes} bytes in {SteadyFrames} frames ({FramesThatAllocated} allocated); {EventBytes} bytes in {EventFrames} frames with an event (cars out of the pool or back, bumps, objects destroyed); median frame {MedianFrameMs:F2} ms");
+        Log.Info($"Frames: {FramesRun}; steady-state allocation: {SteadyBytes} bytes in {SteadyFrames} frames ({FramesThatAllocated} allocated); {EventBytes} bytes in {EventFrames} frames with an event (cars built for the pool, bumps, objects destroyed); median frame {MedianFrameMs:F2} ms");
         if (World.AllocationProbe is AllocationProbe probe) ReportProbe(probe);
         if (code != 0 || Failures.Count > 0) return 3;
         return 0;
@@ -248,7 +248,7 @@ internal sealed class GameSession : IDisposable
             // A frame that builds a scene (the loading screen's) or swaps one is content work, not the steady loop.
             bool counted = FramesRun > WarmupFrames && outputs.Count == 0 && !sceneChanged && !last
                 && !loadingBefore && !World.IsLoadingScenes;
-            // A car out of the pool, a bump, sparks burnt out: that frame and the next are events.
+            // A car built for the pool, a bump, sparks burnt out: that frame and the next are events.
             bool happened = Pools.EventsOf(World) != eventsBefore;
             bool steady = counted && !happened && FramesRun > lastEventFrame + 1;
             if (happened) lastEventFrame = FramesRun;

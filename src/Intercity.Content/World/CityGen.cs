@@ -186,6 +186,7 @@ internal static class CityGen
                 b.diagonal = bv.Way;
             }
         PlaceGreens(p, plan, blocks);
+        if (layout.chamfered) CutCorners(p, plan, blocks);
 
         BuildLights(p, lines, W);
         BuildLanes(p, plan, lines, closed, W);
@@ -194,7 +195,7 @@ internal static class CityGen
         {
             switch (b.kind)
             {
-                case "buildings": FillBlock(p, b, style, rng); break;
+                case "buildings": if (b.chamfer != 0) FillChamfered(p, b, style, rng); else FillBlock(p, b, style, rng); break;
                 case "park": FillPark(p, b, rng); break;
                 case "plaza": FillPlaza(p, b, style, rng); break;
                 case "station": FillAround(p, b, 2, 36, style, rng); break;
@@ -585,6 +586,56 @@ internal static class CityGen
         Row(p, new Vector3(x1, 0, z0), new Vector3(x0, 0, z0), 180, depth, style, rng);
         Row(p, new Vector3(x0, 0, z0 + depth), new Vector3(x0, 0, z1 - depth), 270, depth, style, rng);
         Row(p, new Vector3(x1, 0, z1 - depth), new Vector3(x1, 0, z0 + depth), 90, depth, style, rng);
+        p.areas.Add(new AreaData { kind = "courtyard", centre = new Vector3((x0 + x1) / 2, 0.03f, (z0 + z1) / 2), size = new Vector2(x1 - x0 - 2 * depth + 1, z1 - z0 - 2 * depth + 1) });
+        if (rng.NextDouble() < 0.6)
+            p.trees.Add(new TreeData { model = "tree_broadleaf", position = new Vector3((x0 + x1) / 2 + (float)rng.NextDouble() * 8 - 4, 0, (z0 + z1) / 2), scale = 0.9f + (float)rng.NextDouble() * 0.4f, yaw = rng.Next(360) });
+    }
+
+    /// <summary>How far along each street a cut corner starts from the block's corner.</summary>
+    public const float Chamfer = 11f;
+
+    /// <summary>
+    /// Every block of houses has its corners cut at 45°, so each junction opens into a small
+    /// octagonal square; corners at lit junctions stay square, where the light poles stand.
+    /// </summary>
+    private static void CutCorners(PieceData p, CityPlan plan, Dictionary<(int, int), BlockData> blocks)
+    {
+        var o = plan.origin;
+        foreach (var b in blocks.Values.Distinct())
+        {
+            if (b.kind != "buildings") continue;
+            int x0 = (int)MathF.Round(b.rect.X - Kerb - o.X), z0 = (int)MathF.Round(b.rect.Y - Kerb - o.Z);
+            int x1 = (int)MathF.Round(b.rect.Z + Kerb - o.X), z1 = (int)MathF.Round(b.rect.W + Kerb - o.Z);
+            if (!CityLayout.Lit(x0, z0)) b.chamfer |= 1;
+            if (!CityLayout.Lit(x1, z0)) b.chamfer |= 2;
+            if (!CityLayout.Lit(x1, z1)) b.chamfer |= 4;
+            if (!CityLayout.Lit(x0, z1)) b.chamfer |= 8;
+        }
+    }
+
+    /// <summary>A block of houses round a courtyard with its corners cut: a house fronts each cut corner.</summary>
+    private static void FillChamfered(PieceData p, BlockData b, CityStyle style, Random rng)
+    {
+        var r = b.rect;
+        float x0 = r.X + Walk, z0 = r.Y + Walk, x1 = r.Z - Walk, z1 = r.W - Walk;
+        float depth = 13 + (float)rng.NextDouble() * 5;
+        // The building line along the cut, where it meets the building lines of the two streets.
+        float cut = Chamfer - Walk * (2 - MathF.Sqrt(2f));
+        float C(int bit) => (b.chamfer & bit) != 0 ? cut : 0;
+        Row(p, new Vector3(x0 + C(8), 0, z1), new Vector3(x1 - C(4), 0, z1), 0, depth, style, rng);
+        Row(p, new Vector3(x1 - C(2), 0, z0), new Vector3(x0 + C(1), 0, z0), 180, depth, style, rng);
+        // The side rows run on to the corner houses, so no gap opens beside a cut corner.
+        float E(int bit) => (b.chamfer & bit) != 0 ? cut : depth;
+        Row(p, new Vector3(x0, 0, z0 + E(1)), new Vector3(x0, 0, z1 - E(8)), 270, depth, style, rng);
+        Row(p, new Vector3(x1, 0, z1 - E(4)), new Vector3(x1, 0, z0 + E(2)), 90, depth, style, rng);
+        var corners = new (int bit, float x, float z, float ix, float iz)[] { (1, x0, z0, 1, 1), (2, x1, z0, -1, 1), (4, x1, z1, -1, -1), (8, x0, z1, 1, -1) };
+        foreach (var (bit, cx, cz, ix, iz) in corners)
+        {
+            if ((b.chamfer & bit) == 0) continue;
+            var a = new Vector3(cx + ix * cut, 0, cz);
+            var e = new Vector3(cx, 0, cz + iz * cut);
+            Row(p, a, e, WorldMath.Yaw(new Vector3(-ix, 0, -iz)), depth * 0.7f, style, rng);
+        }
         p.areas.Add(new AreaData { kind = "courtyard", centre = new Vector3((x0 + x1) / 2, 0.03f, (z0 + z1) / 2), size = new Vector2(x1 - x0 - 2 * depth + 1, z1 - z0 - 2 * depth + 1) });
         if (rng.NextDouble() < 0.6)
             p.trees.Add(new TreeData { model = "tree_broadleaf", position = new Vector3((x0 + x1) / 2 + (float)rng.NextDouble() * 8 - 4, 0, (z0 + z1) / 2), scale = 0.9f + (float)rng.NextDouble() * 0.4f, yaw = rng.Next(360) });

@@ -47,7 +47,7 @@ internal readonly record struct Boulevard(int x, int z, int dx, int dz, int bloc
 /// Block kinds: "park", "plaza", "lake", "canal", "canal_ns" (the canal turned north to south),
 /// "buildings", and "hill" (a green hill with a monument on top, walled off from the streets).
 /// </summary>
-internal sealed record CityLayout(RiverCourse river, BlockMerge[] merges, BlockUse[] uses, Boulevard[]? diagonals = null)
+internal sealed record CityLayout(RiverCourse river, BlockMerge[] merges, BlockUse[] uses, Boulevard[]? diagonals = null, bool chamfered = false)
 {
     public static readonly CityLayout Plain = new(RiverCourse.South, Array.Empty<BlockMerge>(), Array.Empty<BlockUse>());
 
@@ -106,9 +106,10 @@ internal sealed record CityLayout(RiverCourse river, BlockMerge[] merges, BlockU
     /// </summary>
     public static CityLayout Of(int city) => city switch
     {
-        // Barcelona: the Diagonal across the grid to the east end of the main street, Placa de
-        // Catalunya at the top of the town, Montjuic at the west end.
-        1 => new(RiverCourse.South, new[] { M(-300, 100, 2, 2, "plaza") }, new[] { U(-300, -100, "hill") }, new[] { new Boulevard(0, -300, 1, 1, 3) }),
+        // Barcelona: the Eixample's blocks with their corners cut, the Diagonal across the grid to
+        // the east end of the main street, Placa de Catalunya at the top of the town, Montjuic at
+        // the west end.
+        1 => new(RiverCourse.South, new[] { M(-300, 100, 2, 2, "plaza") }, new[] { U(-300, -100, "hill") }, new[] { new Boulevard(0, -300, 1, 1, 3) }, chamfered: true),
         // Berlin: the Tiergarten west of the gate, Alexanderplatz to the north-east, a park beside the start.
         2 => new(RiverCourse.South, new[] { M(-300, -300, 2, 2, "park"), M(100, 200, 2, 1, "plaza") }, new[] { U(100, 0, "park") }),
         // Bern: a square and a park beside the old town's streets.

@@ -91,19 +91,19 @@ public sealed partial class PieceGeometry
         var g = Build(piece);
         lock (gate)
         {
+            builds[piece] = (builds.TryGetValue(piece, out int n) ? n : 0) + 1;
             recent.AddFirst(g);
             while (recent.Count > Kept) recent.RemoveLast();
         }
         return g;
     }
 
-    /// <summary>Whether a piece's geometry is built and kept, so using it costs nothing.</summary>
-    public static bool IsKept(PieceData piece)
+    private static readonly Dictionary<PieceData, int> builds = new();
+
+    /// <summary>How many times a piece's geometry has been built in this process.</summary>
+    public static int Builds(PieceData piece)
     {
-        lock (gate)
-            foreach (var g in recent)
-                if (ReferenceEquals(g.piece, piece)) return true;
-        return false;
+        lock (gate) return builds.TryGetValue(piece, out int n) ? n : 0;
     }
 
     /// <summary>Drops a piece's cached geometry, so the next use builds it afresh.</summary>
@@ -381,6 +381,30 @@ public sealed partial class PieceGeometry
         UpTriangle(g, P(L, L - edge, h), P(L, L - cut, h), P(L - w, L - cut, h), Pavement);
     }
 
+    /// <summary>A cut corner: road up to a kerb along the cut, the pavement behind it.</summary>
+    private void CutCornerGround(BlockData blk)
+    {
+        var r = blk.rect;
+        float c = CityGen.Chamfer;
+        const float kerbW = 0.2f, h = 0.15f;
+        var corners = new (int bit, float x, float z, float ix, float iz)[] { (1, r.X, r.Y, 1, 1), (2, r.Z, r.Y, -1, 1), (4, r.Z, r.W, -1, -1), (8, r.X, r.W, 1, -1) };
+        foreach (var (bit, x, z, ix, iz) in corners)
+        {
+            if ((blk.chamfer & bit) == 0) continue;
+            var at = new Vector3(x, 0, z);
+            var g = Ground(at);
+            var sx = new Vector3(ix * c, 0, 0); var sz = new Vector3(0, 0, iz * c);
+            UpTriangle(g, at, at + sx, at + sz, AsphaltCity);
+            // The pavement in a band along the cut, out to the houses fronting it.
+            var lift = new Vector3(0, h, 0);
+            float band = 1 + (CityGen.Walk * MathF.Sqrt(2f) + 1) / c;
+            UpTriangle(g, at + sx + lift, at + sz + lift, at + sz * band + lift, Pavement);
+            UpTriangle(g, at + sx + lift, at + sz * band + lift, at + sx * band + lift, Pavement);
+            var inward = Vector3.Normalize(new Vector3(ix, 0, iz));
+            MeshKit.Box(g, at + (sx + sz) / 2 + inward * (kerbW / 2) + new Vector3(0, h / 2, 0), new Vector3(kerbW, h, c * MathF.Sqrt(2f)), WorldMath.Yaw(new Vector3(-ix, 0, iz)), KerbStone);
+        }
+    }
+
     private static void UpTriangle(MeshBuilder mb, Vector3 a, Vector3 b, Vector3 c, Color col)
     {
         if (Vector3.Cross(b - a, c - a).Y >= 0) mb.AddTriangle(a, b, c, col);
@@ -410,6 +434,10 @@ public sealed partial class PieceGeometry
             if (!blk.pavement[side]) continue;
             bool ns = side == 0 || side == 2;
             float from = ns ? r.X : r.Y + w, to = ns ? r.Z : r.W - w;
+            // A cut corner takes the pavement's corner with it.
+            int lowCorner = side switch { 0 => 8, 1 => 2, 2 => 1, _ => 1 }, highCorner = side switch { 0 => 4, 1 => 4, 2 => 2, _ => 8 };
+            if ((blk.chamfer & lowCorner) != 0) from = (ns ? r.X : r.Y) + CityGen.Chamfer;
+            if ((blk.chamfer & highCorner) != 0) to = (ns ? r.Z : r.W) - CityGen.Chamfer;
             var cuts = blk.layBys.Where(l => l.side == side).OrderBy(l => l.from).ToList();
             float at = from;
             foreach (var l in cuts)
@@ -439,6 +467,7 @@ public sealed partial class PieceGeometry
             }
             PavementRun(blk, side, at, to, 0);
         }
+        if (blk.chamfer != 0) CutCornerGround(blk);
         // Inside the pavements: a yard where a site stands, lawn round the houses elsewhere.
         var inner = blk.kind is "fuel" or "garage" or "parking" ? new Color(0.36f, 0.36f, 0.37f) : new Color(0.34f, 0.47f, 0.24f);
         MeshKit.Rect(Ground(new Vector3((r.X + r.Z) / 2, 0, (r.Y + r.W) / 2)), r.X + w, r.Y + w, r.Z - w, r.W - w, 0.01f, inner);

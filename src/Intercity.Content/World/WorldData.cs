@@ -335,6 +335,8 @@ public sealed class BlockData
     public string kind = "buildings";
     /// <summary>A boulevard across the block: 0 none, 1 from its south-west corner to the north-east, 2 from the north-west to the south-east.</summary>
     public int diagonal;
+    /// <summary>Corners cut back at 45° to widen the junction: 1 south-west, 2 south-east, 4 north-east, 8 north-west.</summary>
+    public int chamfer;
     /// <summary>Pavement on the north, east, south, west sides.</summary>
     public bool[] pavement = { true, true, true, true };
     public List<LayByData> layBys = new();

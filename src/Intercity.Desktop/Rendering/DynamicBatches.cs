@@ -26,7 +26,7 @@ internal sealed unsafe class DynamicBatches
     public sealed class Group
     {
         public Material material = null!;
-        public readonly List<Member> members = new();
+        public readonly List<Member> members = new(32);
         public int vertexCount;
         public int lastUsed;
     }
@@ -38,12 +38,14 @@ internal sealed unsafe class DynamicBatches
     }
 
     private readonly Dictionary<Material, Group> groups = new(ReferenceEqualityComparer.Instance);
-    public readonly List<Group> active = new();
-    private readonly List<Slot> slots = new();
+    // Room made up front: growing any of these in a steady frame is an allocation.
+    public readonly List<Group> active = new(64);
+    private readonly List<Slot> slots = new(64);
     private int slotsUsed;
     private Vertex[] vertices = new Vertex[4096];
     private ushort[] indices = new ushort[8192];
-    private readonly List<Material> unused = new();
+    private readonly List<Material> unused = new(64);
+    private readonly Stack<Group> spare = new(64);
     private int frame;
 
     public void BeginFrame(int frameNumber)
@@ -54,19 +56,37 @@ internal sealed unsafe class DynamicBatches
         if (frame % 600 != 0) return;
         foreach (var (m, g) in groups)
             if (frame - g.lastUsed > 600) unused.Add(m);
-        foreach (var m in unused) groups.Remove(m);
+        foreach (var m in unused)
+        {
+            // Kept for the next material: a pooled car seen again after a rest costs nothing.
+            if (groups.Remove(m, out var g)) spare.Push(g);
+        }
         unused.Clear();
+    }
+
+    public DynamicBatches()
+    {
+        for (int i = 0; i < 32; i++) slots.Add(new Slot());
     }
 
     public static bool Fits(Intercity.Engine.Mesh mesh) => mesh.vertices.Length <= MaxMeshVertices;
 
-    public void Add(MeshRenderer r, Material material, in Matrix4x4 model)
+    /// <summary>The group of a material, made when a renderer of it first appears rather than when first drawn.</summary>
+    public Group Prepare(Material material)
     {
         if (!groups.TryGetValue(material, out var g))
         {
-            g = new Group { material = material };
+            g = spare.Count > 0 ? spare.Pop() : new Group();
+            g.material = material;
+            g.lastUsed = frame;
             groups[material] = g;
         }
+        return g;
+    }
+
+    public void Add(MeshRenderer r, Material material, in Matrix4x4 model)
+    {
+        var g = Prepare(material);
         if (g.members.Count == 0) active.Add(g);
         g.lastUsed = frame;
         g.members.Add(new Member { renderer = r, model = model });

@@ -45,7 +45,7 @@ internal sealed unsafe class MeshUploader
     private ushort[] indices = new ushort[3072];
     private int[] remap = new int[1024];
 
-    public readonly List<GpuMesh> live = new();
+    public readonly List<GpuMesh> live = new(1024);
 
     /// <summary>The GPU copy of a mesh, uploaded again when the mesh changed.</summary>
     public GpuMesh Get(Mesh mesh, int frame)

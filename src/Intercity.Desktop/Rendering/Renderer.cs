@@ -255,6 +255,11 @@ internal sealed unsafe class Renderer : IDisposable
         h.drawn = frame;
     }
 
+    /// <summary>
+    /// Marks the pictures shown on meshes, and uploads the mesh of every renderer new since the
+    /// last frame: a scene's and a new car's meshes go up in the frame that made them, not in a
+    /// steady frame later when they first come into view.
+    /// </summary>
     private void MarkShownOnMeshes(RenderRegistry reg)
     {
         var list = reg.renderers;
@@ -262,6 +267,11 @@ internal sealed unsafe class Renderer : IDisposable
         {
             var r = list[i];
             if (r.material?.renderTexture is { } rt && r.visible) Target(rt).shown = frame;
+            if (!r.isStatic && r.mesh is { backendHandle: null } m)
+            {
+                uploader.Get(m, frame);
+                if (r.material != null && DynamicBatches.Fits(m)) moving.Prepare(r.material);
+            }
         }
     }
 

@@ -72,7 +72,7 @@ public sealed class NullAudioBackend : IAudioBackend
 public sealed class AudioSystem : IDisposable
 {
     private readonly GameWorld world;
-    private readonly List<AudioSource> playing = new();
+    private readonly List<AudioSource> playing = new(64); // a source starting mid-drive adds without growing
     private float master = 1f;
     private bool paused;
 
@@ -117,12 +117,25 @@ public sealed class AudioSystem : IDisposable
 
     public IReadOnlyList<AudioSource> Playing => playing;
 
+    // By reference: the list's own Contains and Remove make an equality comparer the first
+    // time a source starts, an allocation in the middle of a drive.
     internal void Register(AudioSource s)
     {
-        if (!playing.Contains(s)) playing.Add(s);
+        if (IndexOf(s) < 0) playing.Add(s);
     }
 
-    internal void Unregister(AudioSource s) => playing.Remove(s);
+    internal void Unregister(AudioSource s)
+    {
+        int i = IndexOf(s);
+        if (i >= 0) playing.RemoveAt(i);
+    }
+
+    private int IndexOf(AudioSource s)
+    {
+        for (int i = 0; i < playing.Count; i++)
+            if (ReferenceEquals(playing[i], s)) return i;
+        return -1;
+    }
 
     internal void Update()
     {

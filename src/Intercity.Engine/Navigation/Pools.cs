@@ -39,13 +39,25 @@ public sealed class Pools
         }
     }
 
+    /// <summary>Instances built for any pool so far (taking one out again builds nothing).</summary>
+    public int Built
+    {
+        get
+        {
+            int n = 0;
+            foreach (var p in pools.Values) n += p.Built;
+            return n;
+        }
+    }
+
     /// <summary>
-    /// What has happened in a world so far that a frame does once, not every frame: cars out of a
-    /// pool or back, bumps and trigger volumes, objects destroyed. Frames in which it changes (and
-    /// the frame after, when new bodies join the physics world) are events, not the steady loop.
+    /// What has happened in a world so far that a frame does once, not every frame: a car built
+    /// for a pool, bumps and trigger volumes, objects destroyed. Frames in which it changes (and
+    /// the frame after) are events, not the steady loop. A car taken out of a pool or given back
+    /// is steady work: it allocates nothing.
     /// </summary>
     public static long EventsOf(GameWorld world)
-        => world.Physics.ContactEvents + (long)world.ObjectsDestroyed + (world.GetService<Pools>()?.Moves ?? 0);
+        => world.Physics.ContactEvents + (long)world.ObjectsDestroyed + (world.GetService<Pools>()?.Built ?? 0);
 }
 
 /// <summary>One named pool: instances per entry, and the list of those taken out.</summary>
@@ -57,6 +69,8 @@ public sealed class Pool
     private readonly Dictionary<string, Prefab?> prefabs = new();
     private readonly List<PoolItem> spawned = new(64);
     public int CountAll { get; private set; }
+    /// <summary>Instances built so far.</summary>
+    public int Built { get; private set; }
     /// <summary>Instances taken out or given back so far.</summary>
     public int Moves { get; private set; }
 
@@ -111,6 +125,7 @@ public sealed class Pool
         made.entry = entry;
         made.spawned = true;
         CountAll++;
+        Built++;
         spawned.Add(made);
         Moves++;
         return go;

@@ -117,8 +117,54 @@ public sealed partial class PhysicsWorld : IDisposable
             };
             jw.PreSubStep += preSubStep;
             jw.PostSubStep += postSubStep;
+            SizeSolverStorage(jw);
             return jw;
         }
+    }
+
+    /// <summary>Islands the solver can put to sleep in one step without growing its list mid-drive.</summary>
+    internal const int SleepingIslandRoom = 4096;
+    /// <summary>Room in each of the solver's other small pools and lists.</summary>
+    internal const int SolverListRoom = 256;
+
+    /// <summary>
+    /// Jitter 2.13 keeps its pools and work lists (islands falling asleep, spare arbiters and
+    /// islands, the tree's free nodes) in private collections that start tiny and double: a
+    /// street of traffic settling at once grew the first by 64 KB in the middle of a drive. They
+    /// are given their room when the world is made; a Jitter without such a collection simply
+    /// keeps its own growth.
+    /// </summary>
+    private static void SizeSolverStorage(World w)
+    {
+        const System.Reflection.BindingFlags Own = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
+        foreach (var owner in new object[] { w, w.DynamicTree })
+            foreach (var field in owner.GetType().GetFields(Own))
+            {
+                if (field.FieldType.IsValueType || field.FieldType.IsPointer) continue;
+                var list = field.GetValue(owner);
+                if (list == null) continue;
+                int room = field.Name == "inactivateIslands" ? SleepingIslandRoom : SolverListRoom;
+                var ensure = list.GetType().GetMethod("EnsureCapacity", new[] { typeof(int) });
+                if (ensure != null)
+                {
+                    try { ensure.Invoke(list, new object[] { room }); }
+                    catch (System.Reflection.TargetInvocationException) { }
+                    continue;
+                }
+                SizeBag(list, room);
+            }
+    }
+
+    /// <summary>Jitter's own bags (an array and a count): an empty one gets a bigger array.</summary>
+    private static void SizeBag(object bag, int room)
+    {
+        const System.Reflection.BindingFlags Own = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+        var t = bag.GetType();
+        var array = t.GetField("array", Own);
+        var counter = t.GetField("counter", Own);
+        if (array == null || counter == null || !array.FieldType.IsArray || counter.FieldType != typeof(int)) return;
+        if ((int)counter.GetValue(bag)! != 0 || array.GetValue(bag) is not Array a || a.Length >= room) return;
+        array.SetValue(bag, Array.CreateInstance(array.FieldType.GetElementType()!, room));
     }
 
     public Vector3 gravity

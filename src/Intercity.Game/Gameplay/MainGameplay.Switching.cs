@@ -113,8 +113,12 @@ public partial class MainGameplay
     /// <summary>Map id of the piece the bus is on: the spawned piece's own, else the stored one.</summary>
     public string CurrentMapId => map != null && map.id.Length > 0 ? map.id : Multiplayer ? Level.GetMultiplayerMap() : Level.GetMap();
 
-    /// <summary>The waiting passengers of a station leave when the bus leaves its city (the station's work).</summary>
-    partial void ClearWaitingPassengers(BusStation station);
+    /// <summary>
+    /// The waiting passengers of a station leave when the bus leaves its city or a broken-down
+    /// bus's piece: their figures go back to the pool. Left standing, they would stay in the
+    /// world after their piece is gone and keep its station alive, a few more every visit.
+    /// </summary>
+    private static void ClearWaitingPassengers(BusStation station) => station.ClearHumans();
 
     /// <summary>The gear the gearbox takes when the bus enters a city at <paramref name="kmh"/>; null keeps the gear.</summary>
     public static int? CityEntryGear(float kmh)

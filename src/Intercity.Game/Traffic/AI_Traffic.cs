@@ -50,7 +50,7 @@ public class AI_Traffic : Component
     /// <summary>False for a lane the cars cannot drive (too few waypoints, a broken chain).</summary>
     public bool drivable { get; private set; }
 
-    private readonly List<Collider> near = new();
+    private readonly List<Collider> near = new(64);
 
     /// <summary>The world's traffic pool.</summary>
     public static Pool TrafficPool(GameWorld w) => Pools.Of(w).Get(PoolName, PoolPrefix);

@@ -261,9 +261,12 @@ public class MapSwitchTests
         // As on a second visit: the block list was read long ago, the geometry is gone.
         Intercity.Content.World.PieceGeometry.For(piece);
         Intercity.Content.World.PieceGeometry.Forget(piece);
+        // Counted, not looked up: the cache is the process's, and tests running beside this one
+        // may push the piece out of it again at any time.
+        int built = Intercity.Content.World.PieceGeometry.Builds(piece);
         d.Main.BeginSwitchMap(exit.map_id, exit.enter_spawn_id);
         Assert.True(d.Main.mainLoader!.Preloading!.Wait(TimeSpan.FromSeconds(60)));
-        Assert.True(Intercity.Content.World.PieceGeometry.IsKept(piece));
+        Assert.True(Intercity.Content.World.PieceGeometry.Builds(piece) > built);
     }
 
     [Fact]
@@ -279,5 +282,32 @@ public class MapSwitchTests
         Assert.NotEmpty(plants);
         d.Run(1f);
         Assert.All(plants, p => Assert.False(p.IsDestroyed));
+    }
+
+    /// <summary>The first piece that has a broken-down bus on it.</summary>
+    private static string PieceWithBrokenBus()
+        => Intercity.Content.World.WorldContent.World.pieces.First(p => p.brokenBuses.Count > 0).mapId;
+
+    [Theory]
+    [InlineData("city")]
+    [InlineData("broken bus")]
+    public void Leaving_a_piece_sends_its_waiting_passengers_back_to_the_pool(string where)
+    {
+        string start = where == "city" ? "0" : PieceWithBrokenBus();
+        using var d = new DriveFixture(() => { ModeChosen(); Level.SetMap(start); });
+        d.Run(1f);
+        var station = where == "city"
+            ? d.Main.cities[0].bus_station!
+            : d.Host.World.Find("BusStation_BrokenBus")!.GetComponent<BusStation>()!;
+        var waiting = station.humans.Select(h => h.gameObject).ToList();
+        Assert.NotEmpty(waiting);
+        Assert.All(waiting, f => Assert.True(f.activeSelfFlag));
+
+        var exit = ExitTo(d, _ => true);
+        d.Main.BeginSwitchMap(exit.map_id, exit.enter_spawn_id);
+        d.Host.StepUntil(() => !d.Main.switching_map, 400);
+        // Nobody is left standing for the station left behind; the next station may reuse the figures.
+        Assert.Empty(station.humans);
+        Assert.All(waiting, f => Assert.True(!f.activeSelfFlag || f.GetComponent<Human>()!.bus_station != station));
     }
 }

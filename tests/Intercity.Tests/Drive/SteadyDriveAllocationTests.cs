@@ -30,15 +30,15 @@ public class SteadyDriveAllocationTests
         var world = d.Host.World;
         var pool = AI_Traffic.TrafficPool(world);
         var t = new Tally();
-        int lastBuilt = pool.CountAll, lastContact = world.Physics.ContactEvents, lastDestroyed = world.ObjectsDestroyed, lastEvent = int.MinValue;
+        int lastBuilt = pool.Built, lastContact = world.Physics.ContactEvents, lastDestroyed = world.ObjectsDestroyed, lastEvent = int.MinValue;
         for (int f = 1; f <= frames; f++)
         {
             int moves = pool.Moves;
             long before = GC.GetAllocatedBytesForCurrentThread();
             d.Host.Step();
             long spent = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (pool.CountAll != lastBuilt || world.Physics.ContactEvents != lastContact || world.ObjectsDestroyed != lastDestroyed) lastEvent = f;
-            lastBuilt = pool.CountAll;
+            if (pool.Built != lastBuilt || world.Physics.ContactEvents != lastContact || world.ObjectsDestroyed != lastDestroyed) lastEvent = f;
+            lastBuilt = pool.Built;
             lastContact = world.Physics.ContactEvents;
             lastDestroyed = world.ObjectsDestroyed;
             bool steady = f > lastEvent + 1;

@@ -81,6 +81,37 @@ public class CityLayoutTests
         }
     }
 
+    [Fact]
+    public void Barcelona_s_blocks_have_their_corners_cut_with_nothing_standing_in_the_widened_junction()
+    {
+        var p = WorldGen.World.Piece("1")!;
+        var o = Origin(p);
+        var cut = p.blocks.Where(b => b.chamfer != 0).ToList();
+        Assert.True(cut.Count >= 15, "Barcelona has " + cut.Count + " blocks with cut corners");
+        Assert.DoesNotContain(WorldGen.World.pieces.Where(c => c.kind == PieceKind.City && c.mapId != "1"), c => c.blocks.Any(b => b.chamfer != 0));
+        var things = p.props.Select(pr => (pr.kind.ToString(), pr.pose.position))
+            .Concat(p.trees.Select(t => ("tree", t.position)))
+            .Concat(p.junctions.SelectMany(j => j.heads).Select(h => ("light pole", h.pole.position)))
+            .Concat(p.buildings.SelectMany(b =>
+            {
+                var f = WorldMath.Dir(b.yaw) * (b.depth / 2);
+                var r = WorldMath.Right(WorldMath.Dir(b.yaw)) * (b.width / 2);
+                return new[] { b.position + f + r, b.position + f - r, b.position - f + r, b.position - f - r }.Select(v => ("house", v));
+            })).ToList();
+        foreach (var b in cut)
+            foreach (var (bit, cx, cz, ix, iz) in new[] { (1, b.rect.X, b.rect.Y, 1f, 1f), (2, b.rect.Z, b.rect.Y, -1f, 1f), (4, b.rect.Z, b.rect.W, -1f, -1f), (8, b.rect.X, b.rect.W, 1f, -1f) })
+            {
+                if ((b.chamfer & bit) == 0) continue;
+                // The junction it opens stays unlit: the light poles of a lit one stand on the corners.
+                Assert.False(CityLayout.Lit((int)MathF.Round(cx - ix * CityGen.Kerb - o.X), (int)MathF.Round(cz - iz * CityGen.Kerb - o.Z)), "a corner of a lit junction is cut");
+                foreach (var (what, v) in things)
+                {
+                    float sx = ix * (v.X - cx), sz = iz * (v.Z - cz);
+                    Assert.False(sx > -0.5f && sz > -0.5f && sx + sz < CityGen.Chamfer - 0.3f, "a " + what + " stands on the cut corner at " + (v - o));
+                }
+            }
+    }
+
     [Theory]
     [InlineData("6", false)]  // the Danube north to south: the main street crosses it
     [InlineData("15", false)]

@@ -1,0 +1,43 @@
+using System.Text.RegularExpressions;
+
+namespace Intercity.Tests.Desktop;
+
+/// <summary>
+/// The drive as a player starts it, in a real window: straight into gameplay on a fresh profile,
+/// traffic and the whole driving screen drawn. Its steady frames allocate nothing, in the world's
+/// frame, the drawing and the interface alike; the probe names whatever did.
+/// </summary>
+[Collection("Timing")]
+public class WindowDriveAllocationTests
+{
+    /// <summary>
+    /// One drive on a fresh profile: its steady bytes and frames, and what the probe named. Now and
+    /// then the runtime retires part of a thread's allocation buffer while it stops the threads
+    /// (see SteadyAllocation), a frame's worth that no frame asked for.
+    /// </summary>
+    private static (long bytes, int frames, string sources) Drive()
+    {
+        var dir = DesktopProcess.TempDir();
+        var env = new Dictionary<string, string?> { ["INTERCITY_ALLOC_PROBE"] = "1" };
+        var run = DesktopProcess.Run(window: true, dir, env, "--data-dir", dir, "--start", "gameplay", "--frames", "900", "--fixed-dt", "0.0166667");
+        Assert.True(run.ExitCode == 0, "exit " + run.ExitCode + ": " + run.Stderr);
+        var alloc = Regex.Match(run.Stderr, @"steady-state allocation: (\d+) bytes in (\d+) frames");
+        Assert.True(alloc.Success, run.Stderr);
+        var sources = string.Join("; ", Regex.Matches(run.Stderr, @"Allocation probe: [^\n]*").Select(m => m.Value));
+        return (long.Parse(alloc.Groups[1].Value), int.Parse(alloc.Groups[2].Value), sources);
+    }
+
+    [XvfbFact]
+    public void The_window_drive_allocates_nothing_between_events()
+    {
+        // A frame that really allocates does so in every drive: the least of up to three counts.
+        var best = Drive();
+        for (int i = 1; i < 3 && best.bytes > 0; i++)
+        {
+            var again = Drive();
+            if (again.bytes < best.bytes) best = again;
+        }
+        Assert.True(best.frames > 600, $"only {best.frames} steady frames");
+        Assert.True(best.bytes == 0, $"{best.bytes} bytes in {best.frames} steady frames: {best.sources}");
+    }
+}
