@@ -242,9 +242,14 @@ public sealed partial class PieceGeometry
             var roof = style.roofs[rng.Next(style.roofs.Length)];
             float yaw = rng.Next(4) * 90 + (float)rng.NextDouble() * 20;
             MeshKit.Box(Far(at), at + new Vector3(0, h / 2, 0), new Vector3(w, h, d), yaw, wall, roof);
-            FarWindows(city, at, w, h, d, yaw, flats);
+            // Lone houses far out would cost the skyline a draw each for a speck of light: only the
+            // flats and the houses near town show lit windows.
+            if (flats || dist < inner + FarLitReach) FarWindows(city, at, w, h, d, yaw, flats);
         }
     }
+
+    /// <summary>How far out from the edge of town the suburbs' houses show lit windows.</summary>
+    private const float FarLitReach = 400f;
 
     private static readonly Color[] FarLamps = { new(1f, 0.84f, 0.52f), new(1f, 0.78f, 0.45f), new(0.98f, 0.92f, 0.75f) };
     private static readonly Color FarOffice = new(0.86f, 0.92f, 1f);

@@ -261,9 +261,12 @@ public class MapSwitchTests
         // As on a second visit: the block list was read long ago, the geometry is gone.
         Intercity.Content.World.PieceGeometry.For(piece);
         Intercity.Content.World.PieceGeometry.Forget(piece);
+        // Counted, not looked up: the cache is the process's, and tests running beside this one
+        // may push the piece out of it again at any time.
+        int built = Intercity.Content.World.PieceGeometry.Builds(piece);
         d.Main.BeginSwitchMap(exit.map_id, exit.enter_spawn_id);
         Assert.True(d.Main.mainLoader!.Preloading!.Wait(TimeSpan.FromSeconds(60)));
-        Assert.True(Intercity.Content.World.PieceGeometry.IsKept(piece));
+        Assert.True(Intercity.Content.World.PieceGeometry.Builds(piece) > built);
     }
 
     [Fact]

@@ -173,4 +173,15 @@ public class CityLayoutTests
         if (streets < 0) Assert.Throws<InvalidOperationException>(() => layout.Closed(300));
         else Assert.Equal(streets, layout.Closed(300).Count);
     }
+
+    [Theory]
+    [InlineData(-300, 0, 1, 1, 3, true)]
+    [InlineData(-200, -200, 1, 1, 2, false)] // through the lit middle
+    [InlineData(200, 200, 1, 1, 2, false)]   // out past the grid
+    public void A_boulevard_keeps_off_the_lit_junctions_and_inside_the_grid(int x, int z, int dx, int dz, int blocks, bool allowed)
+    {
+        var layout = new CityLayout(RiverCourse.South, Array.Empty<BlockMerge>(), Array.Empty<BlockUse>(), new[] { new Boulevard(x, z, dx, dz, blocks) });
+        if (allowed) layout.CheckBoulevards(300);
+        else Assert.Throws<InvalidOperationException>(() => layout.CheckBoulevards(300));
+    }
 }
