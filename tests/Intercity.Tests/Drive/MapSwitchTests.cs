@@ -254,10 +254,14 @@ public class MapSwitchTests
     [Fact]
     public void A_piece_whose_geometry_was_let_go_is_built_again_while_the_cover_comes_down()
     {
-        using var d = new DriveFixture(ModeChosen);
+        // The last city and the road out of it: pieces no other test drives on, so no test beside
+        // this one builds the same geometry meanwhile and makes the count below meaningless.
+        var world = Intercity.Content.World.WorldContent.World;
+        var city = world.pieces.Last(p => p.kind == Intercity.Content.World.PieceKind.City).mapId;
+        using var d = new DriveFixture(() => { ModeChosen(); Level.SetMap(city); });
         d.Run(1f);
         var exit = ExitTo(d, _ => true);
-        var piece = Intercity.Content.World.WorldContent.World.pieces.First(p => p.mapId == exit.map_id);
+        var piece = world.pieces.First(p => p.mapId == exit.map_id);
         // As on a second visit: the block list was read long ago, the geometry is gone.
         Intercity.Content.World.PieceGeometry.For(piece);
         Intercity.Content.World.PieceGeometry.Forget(piece);
