@@ -195,6 +195,17 @@ public static class PieceBuilder
         return false;
     }
 
+    /// <summary>Whether a block's part is ground the wheels drive on (a mesh collider).</summary>
+    private static bool IsGround(BlockGeometry b, Material material) => b.surface && material == WorldMaterials.Ground;
+
+    /// <summary>The collision triangles of a piece's ground, built ahead off the main thread.</summary>
+    public static void PrepareColliders(PieceGeometry geo)
+    {
+        foreach (var b in geo.blocks.Values)
+            foreach (var (material, mesh) in b.parts)
+                if (IsGround(b, material)) MeshCollider.Prepare(mesh);
+    }
+
     /// <summary>One block: a static renderer per material, surfaces to drive on, solid boxes.</summary>
     public static void BuildBlock(GameObject root, BlockGeometry b)
     {
@@ -203,7 +214,7 @@ public static class PieceBuilder
         {
             var go = new GameObject(mesh.name, root.transform) { layer = b.layer };
             go.AddComponent<MeshRenderer>(r => { r.mesh = mesh; r.material = material; r.isStatic = true; });
-            if (b.surface && material == WorldMaterials.Ground)
+            if (IsGround(b, material))
                 go.AddComponent<MeshCollider>(c => c.sharedMesh = mesh);
         }
         if (b.boxes.Count == 0) return;

@@ -1369,6 +1369,9 @@ public sealed partial class PieceGeometry
                 MeshKit.Box(walls, roof, new Vector3(cw + 5, 0.6f, cl), yaw, new Color(0.95f, 0.95f, 0.95f), new Color(0.6f, 0.6f, 0.62f));
                 MeshKit.Box(walls, roof - new Vector3(0, 0.05f, 0), new Vector3(cw + 5.05f, 0.35f, cl + 0.05f), yaw, new Color(0.85f, 0.15f, 0.1f));
                 MeshKit.Box(GlowAt(p), roof - new Vector3(0, 0.32f, 0), new Vector3(cw + 3, 0.04f, cl - 2), yaw, new Color(1f, 0.97f, 0.9f));
+                // At night the canopy's light lies on the pumps and the lay-by under it.
+                for (float a = -cl / 2 + 4; a <= cl / 2 - 4; a += 6)
+                    Disc(PoolAt(p), cc + along * a + back * (cw / 2 - 2.5f) + new Vector3(0, 0.19f, 0), 5.5f, new Color(1f, 0.95f, 0.82f));
                 for (float a = -cl / 2 + 5; a < cl / 2 - 3; a += 7)
                 {
                     var island = cc + along * a + back * 2.5f;
@@ -1393,6 +1396,13 @@ public sealed partial class PieceGeometry
                 MeshKit.Box(walls, front + new Vector3(0, 2.2f, 0) + along * 4, new Vector3(6.2f, 4.4f, 0.12f), yaw, new Color(0.2f, 0.22f, 0.25f));
                 MeshKit.Box(walls, front + new Vector3(0, 2.2f, 0) - along * 4, new Vector3(6.2f, 4.4f, 0.12f), yaw, new Color(0.2f, 0.22f, 0.25f));
                 MeshKit.Box(walls, front + new Vector3(0, 5.6f, 0), new Vector3(14, 1.1f, 0.15f), yaw, new Color(0.95f, 0.6f, 0.05f));
+                // A lamp over each door, its light on the yard and the bay in front.
+                foreach (int side in new[] { -1, 1 })
+                {
+                    var door = front + along * (side * 4f);
+                    MeshKit.Box(GlowAt(p), door + new Vector3(0, 4.75f, 0) - back * 0.3f, new Vector3(1.2f, 0.12f, 0.25f), yaw, new Color(1f, 0.95f, 0.85f), new Color(1f, 0.95f, 0.85f), bottom: true);
+                    Disc(PoolAt(p), door - back * 4f + new Vector3(0, 0.19f, 0), 5f, new Color(1f, 0.92f, 0.78f));
+                }
                 break;
             }
             case "point_sleep":
@@ -1407,7 +1417,11 @@ public sealed partial class PieceGeometry
                     mb.AddCylinder(t, t + new Vector3(0, 0.75f, 0), 0.45f, 8, new Color(0.9f, 0.9f, 0.88f));
                     mb.AddCylinder(t, t + new Vector3(0, 2.3f, 0), 0.03f, 4, DarkSteel, false);
                     MeshKit.Frustum(mb, t + new Vector3(0, 2.0f, 0), t + new Vector3(0, 2.5f, 0), 1.5f, 0.05f, 8, k % 2 == 0 ? new Color(0.85f, 0.2f, 0.15f) : new Color(0.95f, 0.93f, 0.85f));
+                    // A lamp under each parasol lights its table after dark.
+                    MeshKit.Box(GlowAt(t), t + new Vector3(0, 1.95f, 0), new Vector3(0.25f, 0.08f, 0.25f), 0, new Color(1f, 0.85f, 0.6f), new Color(1f, 0.85f, 0.6f), bottom: true);
+                    Disc(PoolAt(t), t + new Vector3(0, 0.19f, 0), 2.6f, new Color(1f, 0.8f, 0.5f));
                 }
+                Disc(PoolAt(p), c - back * 6.5f + new Vector3(0, 0.19f, 0), 4.5f, new Color(1f, 0.85f, 0.6f));
                 break;
             }
         }

@@ -25,8 +25,14 @@ public static class WorldContent
         foreach (var piece in world.pieces)
         {
             var p = piece;
-            // The piece's geometry is its slow part: a switch builds it ahead while the cover comes down.
-            Resources.Register("Maps/" + p.mapPath, new Prefab(p.ShortName, root => PieceBuilder.Build(root, p), () => EnsureBlocks(p, PieceGeometry.For(p))));
+            // The piece's geometry and ground collision are its slow part: a switch builds them ahead
+            // while the cover comes down.
+            Resources.Register("Maps/" + p.mapPath, new Prefab(p.ShortName, root => PieceBuilder.Build(root, p), () =>
+            {
+                var geo = PieceGeometry.For(p);
+                EnsureBlocks(p, geo);
+                PieceBuilder.PrepareColliders(geo);
+            }));
             // The block list needs the piece's geometry; it is built when the list is first read.
             Resources.Register("MapsTXT/" + p.ShortName, () =>
             {

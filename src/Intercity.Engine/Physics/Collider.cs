@@ -214,6 +214,66 @@ public sealed class MeshCollider : Collider
     internal Vector3[] SourceVertices => mesh != null ? mesh.vertices : verts;
     internal int[] SourceTriangles => mesh != null ? mesh.triangles : tris;
 
+    private sealed class Prepared
+    {
+        public int version;
+        public Vector3 centre;
+        public TriangleMesh triangles = null!;
+    }
+
+    // Content meshes are the same in every world, and so is their collision data; held weakly,
+    // it goes with its mesh.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, Prepared> prepared = new();
+
+    /// <summary>
+    /// Builds a shared mesh's collision triangles ahead of its collider, on any thread (while a
+    /// piece is read in the background), so adding the collider later costs only the shapes.
+    /// A mesh whose triangles cannot be used is left to fail, with its log line, when added.
+    /// </summary>
+    public static void Prepare(Mesh m)
+    {
+        if (TryPrepared(m, out _, out _)) return;
+        int version = m.version;
+        try
+        {
+            var tm = Triangles(m.vertices, m.triangles, Vector3.One, out var centre);
+            if (tm != null) prepared.AddOrUpdate(m, new Prepared { version = version, centre = centre, triangles = tm });
+        }
+        catch (Exception) { }
+    }
+
+    internal static bool TryPrepared(Mesh m, out Vector3 centre, out TriangleMesh? triangles)
+    {
+        if (prepared.TryGetValue(m, out var p) && p.version == m.version)
+        {
+            centre = p.centre;
+            triangles = p.triangles;
+            return true;
+        }
+        centre = default;
+        triangles = null;
+        return false;
+    }
+
+    /// <summary>
+    /// The triangles relative to the mesh's own centre (small numbers, full precision), scaled;
+    /// null when there are none. Throws on triangles the physics cannot use.
+    /// </summary>
+    internal static TriangleMesh? Triangles(Vector3[] verts, int[] tris, Vector3 scale, out Vector3 centre)
+    {
+        centre = default;
+        int triCount = tris.Length / 3;
+        if (verts.Length < 3 || triCount == 0) return null;
+        var mn = new Vector3(float.MaxValue);
+        var mx = new Vector3(float.MinValue);
+        foreach (var v in verts) { mn = Vector3.Min(mn, v); mx = Vector3.Max(mx, v); }
+        var c = (mn + mx) * 0.5f;
+        centre = c;
+        var jv = new Jitter2.LinearMath.JVector[verts.Length];
+        for (int i = 0; i < verts.Length; i++) jv[i] = (verts[i] - c) * scale;
+        return new TriangleMesh(jv, tris.AsSpan(0, triCount * 3), true);
+    }
+
     internal override RigidBodyShape? CreatePrimitive(Vector3 absScale, out Quaternion localRotation)
     {
         localRotation = Quaternion.Identity;

@@ -615,30 +615,22 @@ public sealed partial class PhysicsWorld
         if (col is MeshCollider mc)
         {
             var scale = t.lossyScale;
-            var verts = mc.SourceVertices;
-            var tris = mc.SourceTriangles;
-            int triCount = tris.Length / 3;
-            if (verts.Length >= 3 && triCount > 0)
+            try
             {
-                var mn = new Vector3(float.MaxValue);
-                var mx = new Vector3(float.MinValue);
-                foreach (var v in verts) { mn = Vector3.Min(mn, v); mx = Vector3.Max(mx, v); }
-                // Triangles are kept relative to the mesh's own centre: small numbers, full precision.
-                var c = (mn + mx) * 0.5f;
-                pb.staticOffset = c;
-                var jv = new JVector[verts.Length];
-                for (int i = 0; i < verts.Length; i++) jv[i] = (verts[i] - c) * scale;
-                try
+                // A piece's ground comes prepared from the background; other meshes are built here.
+                if (!(mc.sharedMesh is Mesh shared && scale == Vector3.One && MeshCollider.TryPrepared(shared, out var c, out var mesh)))
+                    mesh = MeshCollider.Triangles(mc.SourceVertices, mc.SourceTriangles, scale, out c);
+                if (mesh != null)
                 {
-                    var mesh = new TriangleMesh(jv, tris.AsSpan(0, triCount * 3), true);
+                    pb.staticOffset = c;
                     int n = mesh.Indices.Length;
                     for (int i = 0; i < n; i++) col.shapes.Add(new MeshTriangleShape(col, mesh, i));
                 }
-                catch (Exception e)
-                {
-                    Log.Error($"MeshCollider on '{col.gameObject.name}' has unusable triangles: {e.Message}");
-                    col.shapes.Clear();
-                }
+            }
+            catch (Exception e)
+            {
+                Log.Error($"MeshCollider on '{col.gameObject.name}' has unusable triangles: {e.Message}");
+                col.shapes.Clear();
             }
         }
         else

@@ -177,6 +177,9 @@ public partial class MainGameplay
 
     private void SettleOnNewPiece()
     {
+        // The old piece went last frame and is garbage now: a background collection frees it
+        // under the cover rather than in a frame the player sees.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
         switch_step = 0;
         switching_map = false;
         var newId = switchmap_mapid;

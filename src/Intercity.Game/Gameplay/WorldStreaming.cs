@@ -77,10 +77,6 @@ public sealed class MainLoader : Component
         for (int i = prefabs.Count - 1; i >= 0; i--)
             if (!pf.Contains(prefabs[i].name)) prefabs.RemoveAt(i);
 
-        // The old piece's objects are garbage now; a background collection frees them without
-        // stopping the switch's frame.
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
-
         for (int i = 0; i < pf.Count; i++)
         {
             var name = pf[i];

@@ -171,4 +171,34 @@ public class BodyTests
         Assert.Equal(1.5f, hit.point.Y - basePos.Y, 2);
         Assert.True(hit.normal.Y > 0.98f && hit.normal.Z < 0f);
     }
+
+    [Theory]
+    [InlineData(false, false, 1.5f)]
+    [InlineData(true, false, 1.5f)]
+    [InlineData(true, true, 2.5f)] // moved up 1 m after it was prepared: the stale triangles are not used
+    public void A_shared_mesh_collides_the_same_whether_its_triangles_were_prepared_ahead_or_not(bool prepare, bool editAfter, float expectY)
+    {
+        using var host = Host();
+        var basePos = new Vector3(15000, 100, -8000);
+        var mesh = new Mesh
+        {
+            vertices = new[] { basePos + new Vector3(-10, 0, -10), basePos + new Vector3(10, 0, -10), basePos + new Vector3(10, 2, 10), basePos + new Vector3(-10, 2, 10) },
+            triangles = new[] { 0, 2, 1, 0, 3, 2 },
+        };
+        if (prepare) MeshCollider.Prepare(mesh);
+        if (editAfter)
+        {
+            for (int i = 0; i < mesh.vertices.Length; i++) mesh.vertices[i] += Vector3.UnitY;
+            mesh.MarkChanged();
+        }
+        var road = new GameObject("road") { layer = 17 };
+        road.AddComponent<MeshCollider>(m => m.sharedMesh = mesh);
+        host.Step();
+        Assert.True(Intercity.Engine.Physics.Raycast(basePos + new Vector3(5, 10, 5), -Vector3.UnitY, out var hit, 20f, 1 << 17));
+        Assert.Same(road.GetComponent<MeshCollider>(), hit.collider);
+        Assert.Equal(expectY, hit.point.Y - basePos.Y, 2);
+        var shape = (Jitter2.Collision.Shapes.TriangleShape)road.GetComponent<MeshCollider>()!.shapes[0];
+        bool reused = MeshCollider.TryPrepared(mesh, out _, out var ahead) && ReferenceEquals(ahead, shape.Mesh);
+        Assert.Equal(prepare && !editAfter, reused);
+    }
 }
