@@ -37,10 +37,11 @@ public sealed partial class GameWorld : IDisposable
     private Scene? buildingScene;
     private readonly Dictionary<Type, object> services = new();
 
-    // Callback lists: only components that override the callback are listed.
-    private readonly List<Component> updateList = new();
-    private readonly List<Component> lateList = new();
-    private readonly List<Component> fixedList = new();
+    // Callback lists: only components that override the callback are listed. Sized for a street
+    // full of traffic: a pooled car coming back must not grow them in the middle of a drive.
+    private readonly List<Component> updateList = new(1024);
+    private readonly List<Component> lateList = new(1024);
+    private readonly List<Component> fixedList = new(1024);
     private readonly List<Component> pendingAdd = new();
     private readonly List<Component> pendingStart = new();
     private readonly List<GameObject> pendingDestroy = new();

@@ -446,14 +446,25 @@ public sealed class Autopilot : Component
         float stopIn = float.MaxValue;
         if (light != null && !light.isOn) { holding = "light"; stopIn = 0f; }
         if (crossing != null && !crossing.traffic_go) { holding = "crossing"; stopIn = 0f; }
-        if (Physics.Raycast(pos + t.up * 1.2f + t.forward * 2f, t.forward, out var hit, 12f + speed * 0.5f,
-                1 << AI_Traffic.TrafficLayer, QueryTriggerInteraction.Ignore, bus.rb))
+        bool ahead = Physics.Raycast(pos + t.up * 1.2f + t.forward * 2f, t.forward, out var hit, 12f + speed * 0.5f,
+            1 << AI_Traffic.TrafficLayer, QueryTriggerInteraction.Ignore, bus.rb);
+        AI_Car? car = ahead ? hit.collider?.gameObject.GetComponentInParent<AI_Car>() : null;
+        float gap = ahead ? hit.distance - 10f : float.MaxValue;
+        // The nose points where the bus is, not where it is going: through a turn the lane
+        // swings across the other road, and a car coming out of it stands in the bus's way long
+        // before it stands in front of its nose.
+        if (CarOnLaneAhead(pos, 12f + speed * 0.5f, out var onLane, out float onLaneAt) && onLaneAt - 12f < gap)
         {
-            var car = hit.collider?.gameObject.GetComponentInParent<AI_Car>();
+            ahead = true;
+            car = onLane;
+            gap = onLaneAt - 12f;
+        }
+        if (ahead)
+        {
             if (car == null || car != passing)
             {
                 holding = "traffic";
-                stopIn = MathF.Min(stopIn, hit.distance - 10f);
+                stopIn = MathF.Min(stopIn, gap);
                 // A car that stands in the way for good (broken down, wedged): go round it.
                 var carBody = car?.GetComponent<Rigidbody>();
                 blockedFor = speed < 1f && car != null && carBody != null && carBody.velocity.Length() < 0.3f ? blockedFor + Time.deltaTime : 0f;
@@ -536,6 +547,34 @@ public sealed class Autopilot : Component
     }
 
     /// <summary>The lane point about <paramref name="distance"/> ahead of the bus's place on the lane.</summary>
+    private readonly List<Collider> laneHits = new(16);
+    /// <summary>Where along the lane ahead the bus looks for traffic, and how wide (its half-width and a margin).</summary>
+    private const float LaneLookFrom = 6f, LaneLookStep = 3f, LaneLookRadius = 1.5f;
+
+    /// <summary>The nearest traffic car standing on the lane the bus is about to drive, and how far along it.</summary>
+    private bool CarOnLaneAhead(Vector3 pos, float reach, out AI_Car? car, out float along)
+    {
+        car = null;
+        along = 0f;
+        for (float d = LaneLookFrom; d <= reach; d += LaneLookStep)
+        {
+            var p = PointAhead(pos, d);
+            laneHits.Clear();
+            Physics.OverlapSphereNonAlloc(new Vector3(p.X, pos.Y + 1f, p.Z), LaneLookRadius, laneHits, 1 << AI_Traffic.TrafficLayer, QueryTriggerInteraction.Ignore);
+            for (int i = 0; i < laneHits.Count; i++)
+            {
+                var c = laneHits[i].gameObject.GetComponentInParent<AI_Car>();
+                if (c == null || c == passing) continue;
+                car = c;
+                along = d;
+                laneHits.Clear();
+                return true;
+            }
+        }
+        laneHits.Clear();
+        return false;
+    }
+
     private Vector3 PointAhead(Vector3 pos, float distance)
     {
         int i = closest;

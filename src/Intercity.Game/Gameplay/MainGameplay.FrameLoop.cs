@@ -163,6 +163,7 @@ public partial class MainGameplay
 
     public override void LateUpdate()
     {
+        if (prewarmTraffic) PrewarmTrafficStep();
         if (!go) return;
         float now = Time.time, dt = Time.deltaTime;
         var vc = vController;

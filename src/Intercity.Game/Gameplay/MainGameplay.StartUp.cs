@@ -281,7 +281,18 @@ public partial class MainGameplay
             spawner.Go(this, w.gameObject, tempVehicle, near, far, w.closed, w.Highway, w.max_cars, mm: false, lights_on: false);
             traffic_scripts.Add(spawner);
         }
+        prewarmTraffic = true;
     }
+
+    /// <summary>
+    /// The pool is being filled with the piece's cars ahead of need, one a frame (see
+    /// AI_Traffic.PrewarmStep); a map switch may hold this off while its own frames are heavy.
+    /// </summary>
+    public bool prewarmTraffic;
+    private GameObject? prewarmCar;
+
+    /// <summary>One step of filling the traffic pool; false once it is full.</summary>
+    public bool PrewarmTrafficStep() => prewarmTraffic = AI_Traffic.PrewarmStep(this, ref prewarmCar);
 
     // ---------------------------------------------------------------- activation
 

@@ -83,13 +83,32 @@ public sealed class AI_Car : Component
 
     // ------------------------------------------------------------------ spawner calls
 
+    /// <summary>
+    /// A truck's weight sits forward of its middle. Set the same way every time, it leaves the
+    /// body as built, so a car out of the pool takes up its kept body again.
+    /// </summary>
+    public void SetBalance(bool truck)
+    {
+        rb ??= GetComponent<Rigidbody>();
+        if (rb != null) rb.centerOfMass = truck ? new Vector3(0f, 0.1f, 1f) : new Vector3(0f, 0.1f, 0f);
+    }
+
+    /// <summary>Every lamp of a car built ahead of need, lit for its first frame out of sight or put out after it.</summary>
+    public void AllLamps(bool on)
+    {
+        Lights(on);
+        SetAll(blinkers_left, on);
+        SetAll(blinkers_right, on);
+        Set(stop0, on); Set(stop1, on);
+    }
+
     public void Initiate(AI_Traffic m_trafficScript, bool m_closed, IReadOnlyList<Transform> m_waypoints, int m_currentWaypoint,
         Transform m_player, bool m_highway, bool m_lightsOn, bool m_isTruck)
     {
         rb ??= GetComponent<Rigidbody>();
+        SetBalance(m_isTruck);
         if (rb != null)
         {
-            rb.centerOfMass = m_isTruck ? new Vector3(0f, 0.1f, 1f) : new Vector3(0f, 0.1f, 0f);
             rb.velocity = Vector3.Zero;
             rb.angularVelocity = Vector3.Zero;
         }

@@ -76,6 +76,9 @@ public class AI_Traffic : Component
         if (Level.GetDeviceRange() == 0) maxCars = 1;
         drivable = CheckChain(out var why);
         if (!drivable) Log.Warn("Traffic: lane " + m_waypointContainer.name + " " + why + "; no cars on it");
+        // The lane's first look for cars (its queries made ready) happens while the piece is set
+        // up, not two seconds into the drive.
+        else TrafficNear(waypoints[0].position, highway ? 30f : 15f);
     }
 
     /// <summary>A lane needs two waypoints or more, none missing and none on top of the one before.</summary>
@@ -163,9 +166,49 @@ public class AI_Traffic : Component
     private int PoolCap()
     {
         if (main == null) return maxCars;
+        return PoolCap(main);
+    }
+
+    private static int PoolCap(MainGameplay main)
+    {
         int n = 0;
         for (int i = 0; i < main.traffic_scripts.Count; i++) n += main.traffic_scripts[i].maxCars;
         return n;
+    }
+
+    /// <summary>Where cars built ahead of need stand for their first frame: far under the world, out of sight.</summary>
+    public static readonly Vector3 PrewarmPlace = new(0f, -5000f, 0f);
+
+    /// <summary>
+    /// Builds the piece's traffic ahead of need, one car a call: the car built by the last call,
+    /// its first frame run (started, drawn once out of sight, its body made), goes into the pool
+    /// idle, and a new one is built while the pool holds fewer cars than the piece's lanes can
+    /// have out. The models take turns, so every lane finds one waiting and nothing is built in
+    /// the middle of the drive. False once the pool is full; the caller decides when each call
+    /// is made (one a frame under a cover).
+    /// </summary>
+    public static bool PrewarmStep(MainGameplay main, ref GameObject? building)
+    {
+        var pool = TrafficPool(main.world);
+        if (building != null)
+        {
+            building.GetComponent<AI_Car>()?.AllLamps(false);
+            pool.Despawn(building);
+            building = null;
+        }
+        int cap = PoolCap(main);
+        if (pool.CountAll >= cap) return false;
+        bool trucks = false;
+        for (int i = 0; i < main.traffic_scripts.Count; i++) trucks |= main.traffic_scripts[i].allow_trucks;
+        int range = trucks ? Models : LastCar + 4;
+        int m = pool.CountAll % range;
+        var go = pool.Spawn(entries[m], PrewarmPlace, Quaternion.Identity);
+        if (go == null) return false;
+        var car = go.GetComponent<AI_Car>();
+        car?.SetBalance(m > LastCar);
+        car?.AllLamps(true);
+        building = go;
+        return true;
     }
 
     /// <summary>A car at waypoint <paramref name="w"/>, heading for waypoint <paramref name="next"/>.</summary>
@@ -182,8 +225,15 @@ public class AI_Traffic : Component
         // Once the pool holds as many cars as the lanes can have out, a model without a car
         // waiting gives way to the next one that has one, so the pool stops growing.
         if (!pool.HasIdle(entries[m]) && pool.CountAll >= PoolCap())
-            for (int k = 1; k < range; k++)
-                if (pool.HasIdle(entries[(m + k) % range])) { m = (m + k) % range; break; }
+        {
+            int found = -1;
+            for (int k = 1; k < range && found < 0; k++)
+                if (pool.HasIdle(entries[(m + k) % range])) found = (m + k) % range;
+            // None waiting (one is being built ahead of need): the lane tries again next pass
+            // rather than growing the pool past what the lanes can have out.
+            if (found < 0) { totalCars -= 1; return; }
+            m = found;
+        }
         var go = pool.Spawn(entries[m], w.position + new Vector3(0f, 0.2f, 0f), w.rotation);
         var car = go?.GetComponent<AI_Car>();
         if (car == null)

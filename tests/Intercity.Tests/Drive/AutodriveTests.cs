@@ -13,10 +13,15 @@ public class AutodriveTests
         Level.SetDrivingMode(1);
     }
 
-    [Fact]
-    public void The_autopilot_drives_out_of_Amsterdam_through_the_switch_and_on_along_the_motorway()
+    // Other seeds bring other cars to the junctions on the way out: one crossing the bus's turn
+    // was hit when the autopilot looked only along its nose.
+    [Theory]
+    [InlineData(12345)]
+    [InlineData(1)]
+    [InlineData(5)]
+    public void The_autopilot_drives_out_of_Amsterdam_through_the_switch_and_on_along_the_motorway(int seed)
     {
-        using var d = new DriveFixture(ModeChosen);
+        using var d = new DriveFixture(ModeChosen, beforeBoot: h => h.World.Random = new Random(seed));
         d.Run(0.5f);
         var pilot = d.Main.tempVehicle!.AddComponent<Autopilot>(a => a.main = d.Main);
         Assert.True(pilot.Begin("5"));

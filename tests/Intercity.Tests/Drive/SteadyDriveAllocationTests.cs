@@ -61,7 +61,11 @@ public class SteadyDriveAllocationTests
         });
         var world = d.Host.World;
         var pool = AI_Traffic.TrafficPool(world);
-        d.RunUntilTime(1f);
+        d.RunUntilTime(2f);
+        // The piece's cars are built while the drive opens, not when the lanes first ask for them.
+        int lanes = d.Main.traffic_scripts.Sum(s => s.maxCars);
+        Assert.True(pool.CountAll >= lanes, $"{pool.CountAll} cars in the pool one second in, the lanes take {lanes}");
+        int built = pool.Built;
         var pilot = d.Main.tempVehicle!.AddComponent<Autopilot>(a => a.main = d.Main);
         Assert.True(pilot.Begin("0"));
         // Warm: past the runtime's tiering of the hot paths, and the probe's own entries made.
@@ -74,6 +78,7 @@ public class SteadyDriveAllocationTests
         Assert.True(pool.Spawned.Count > 0, "no traffic on the streets");
         Assert.True(t.poolMoves >= 4, $"only {t.poolMoves} cars left or rejoined the pool in steady frames");
         Assert.True(t.steadyFrames > 900, "too few frames without an event");
+        Assert.Equal(built, pool.Built); // no car built during the drive
         Assert.True(t.steadyBytes == 0, $"{t.steadyBytes} bytes in {t.steadyFrames} steady frames: "
             + string.Join(", ", probe.Worst().Take(8).Select(e => $"{e.name} {e.bytes} B in {e.frames} frames")));
     }
