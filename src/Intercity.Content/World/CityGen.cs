@@ -167,11 +167,12 @@ internal static class CityGen
         blocks[(-200, 0)].kind = "park";
         blocks[(100, 100)].kind = "park";
         BuildParking(p, blocks[(-100, 100)], W, rng);
-        // The city's own squares, parks, lakes and hills; a joined block keeps the site it holds.
+        // The city's own squares, parks, lakes and hills, over houses or the common corner parks;
+        // a joined block keeps the site it holds.
         foreach (var (b, kind) in joined)
-            if (b.kind == "buildings") b.kind = kind;
+            if (b.kind is "buildings" or "park") b.kind = kind;
         foreach (var use in layout.uses)
-            if (blocks[(use.x, use.z)].kind == "buildings") blocks[(use.x, use.z)].kind = use.kind;
+            if (blocks[(use.x, use.z)].kind is "buildings" or "park") blocks[(use.x, use.z)].kind = use.kind;
         var look = CityLooks.Of(info.id);
         p.stationLook = look.station;
         PlaceWater(p, plan, look, layout.river, blocks);
@@ -188,7 +189,7 @@ internal static class CityGen
         PlaceGreens(p, plan, blocks);
         if (layout.chamfered) CutCorners(p, plan, blocks);
 
-        BuildLights(p, lines, W);
+        BuildLights(p, lines, closed, W);
         BuildLanes(p, plan, lines, closed, W);
 
         foreach (var b in p.blocks)
@@ -203,7 +204,7 @@ internal static class CityGen
                 case "rest": FillAround(p, b, 0, 30, style, rng); break;
                 case "garage": FillAround(p, b, 0, 32, style, rng); break;
                 case "parking": FillAround(p, b, 2, 200, style, rng); break;
-                case "canal": FillCanal(p, b, style, rng); break;
+                case "canal" or "canal_quay": FillCanal(p, b, style, rng); break;
                 case "canal_ns": FillCanalNorthSouth(p, b, style, rng); break;
                 case "lake": FillLake(p, b, rng); break;
                 case "diagonal": FillDiagonal(p, b, style, rng); break;
@@ -353,16 +354,24 @@ internal static class CityGen
 
     // ------------------------------------------------------------------ lights and crossings
 
-    private static void BuildLights(PieceData p, List<int> lines, Func<float, float, float, Vector3> W)
+    private static void BuildLights(PieceData p, List<int> lines, HashSet<((int, int), (int, int))> closed, Func<float, float, float, Vector3> W)
     {
         foreach (int x in lines)
             foreach (int z in lines)
             {
                 if (Math.Abs(x) > 100 || Math.Abs(z) > 100) continue;
                 var j = new JunctionData { centre = W(x, z, 0) };
+                // The arm traffic heading this way comes from; a joined block may have closed it.
+                bool Open(float yaw)
+                {
+                    var f = WorldMath.Dir(yaw);
+                    var from = (x - (int)MathF.Round(f.X) * 100, z - (int)MathF.Round(f.Z) * 100);
+                    return !closed.Contains(CityLayout.Segment(from, (x, z)));
+                }
                 // Phase order: traffic heading north, east, south, west.
                 foreach (float yaw in new[] { 0f, 90f, 180f, 270f })
                 {
+                    if (!Open(yaw)) continue;
                     var f = WorldMath.Dir(yaw);
                     var r = WorldMath.Right(f);
                     var c = j.centre;
@@ -378,6 +387,7 @@ internal static class CityGen
                 // Painted crossings on every arm of a lit junction.
                 foreach (float yaw in new[] { 0f, 90f, 180f, 270f })
                 {
+                    if (!Open(yaw)) continue;
                     var f = WorldMath.Dir(yaw);
                     p.zebras.Add(new ZebraData { centre = j.centre - f * (Kerb + 2f), yaw = yaw, width = Kerb * 2 });
                 }
@@ -899,7 +909,9 @@ internal static class CityGen
         for (int i = 0; i < look.kinds.Length; i++)
         {
             var kind = look.kinds[i];
-            float r = CityLooks.Radius(kind);
+            float r = CityLooks.Radius(kind), scale = CityLooks.Scale(kind);
+            // Heights out past the edge stand twice the size of a hill in town: the street sees them over its roofs.
+            if (kind == LandmarkKind.HillPark && look.spots[i] == LandmarkSpot.Vista) { r *= 2; scale *= 2; }
             Pose? pose = null;
             switch (look.spots[i])
             {
@@ -924,7 +936,7 @@ internal static class CityGen
                     break;
             }
             if (pose == null) continue;
-            p.landmarks.Add(new LandmarkData { kind = kind, pose = pose.Value, radius = r, scale = CityLooks.Scale(kind), colour = look.colours[i] });
+            p.landmarks.Add(new LandmarkData { kind = kind, pose = pose.Value, radius = r, scale = scale, colour = look.colours[i] });
         }
     }
 
@@ -982,12 +994,15 @@ internal static class CityGen
         var r = b.rect;
         float x0 = r.X + Walk, z0 = r.Y + Walk, x1 = r.Z - Walk, z1 = r.W - Walk;
         const float depth = 12f, quay = 9f;
-        Row(p, new Vector3(x0, 0, z1), new Vector3(x1, 0, z1), 0, depth, style, rng);
-        Row(p, new Vector3(x1, 0, z0), new Vector3(x0, 0, z0), 180, depth, style, rng);
+        // An open quay has no houses on the side towards the main street: the canal lies along it.
+        bool quayNorth = b.kind == "canal_quay" && r.W < p.initSpawn.position.Z, quaySouth = b.kind == "canal_quay" && !quayNorth;
+        float top = quayNorth ? z1 - quay : z1 - depth - quay, bottom = quaySouth ? z0 + quay : z0 + depth + quay;
+        if (!quayNorth) Row(p, new Vector3(x0, 0, z1), new Vector3(x1, 0, z1), 0, depth, style, rng);
+        if (!quaySouth) Row(p, new Vector3(x1, 0, z0), new Vector3(x0, 0, z0), 180, depth, style, rng);
         // The canal runs the block's width, so the streets at its ends cross it as bridges.
-        p.water.Add(new Vector4(r.X + Walk, z0 + depth + quay, r.Z - Walk, z1 - depth - quay));
+        p.water.Add(new Vector4(r.X + Walk, bottom, r.Z - Walk, top));
         for (float x = x0 + 6; x < x1 - 4; x += 11)
-            foreach (float z in new[] { z0 + depth + quay / 2, z1 - depth - quay / 2 })
+            foreach (float z in new[] { bottom - quay / 2, top + quay / 2 })
                 p.trees.Add(new TreeData { model = "tree_broadleaf", position = new Vector3(x, 0.02f, z), scale = 0.75f + (float)rng.NextDouble() * 0.2f, yaw = rng.Next(360) });
     }
 

@@ -45,6 +45,7 @@ internal readonly record struct Boulevard(int x, int z, int dx, int dz, int bloc
 /// A city's own street plan on top of the common grid: where its river runs, which blocks are
 /// joined into big squares, parks and lakes, and which blocks are parks, squares or hills.
 /// Block kinds: "park", "plaza", "lake", "canal", "canal_ns" (the canal turned north to south),
+/// "canal_quay" (the canal with an open quay instead of houses on the side towards the main street),
 /// "buildings", and "hill" (a green hill with a monument on top, walled off from the streets).
 /// </summary>
 internal sealed record CityLayout(RiverCourse river, BlockMerge[] merges, BlockUse[] uses, Boulevard[]? diagonals = null, bool chamfered = false)
@@ -70,8 +71,9 @@ internal sealed record CityLayout(RiverCourse river, BlockMerge[] merges, BlockU
         => a.x < b.x || (a.x == b.x && a.z < b.z) ? (a, b) : (b, a);
 
     /// <summary>
-    /// The streets the merges leave out. A merge may not cut a lit junction's arm or reach past
-    /// the grid; the outer streets, which the ring traffic and the roads out use, always stay.
+    /// The streets the merges leave out. A merge may not cut the inner loops or the cross through
+    /// the middle, nor reach past the grid; the outer streets, which the ring traffic and the
+    /// roads out use, always stay.
     /// </summary>
     public HashSet<((int, int), (int, int))> Closed(int grid)
     {
@@ -82,7 +84,12 @@ internal sealed record CityLayout(RiverCourse river, BlockMerge[] merges, BlockU
                 throw new InvalidOperationException("block merge at " + m.x + "," + m.z + " reaches past the grid");
             void Close((int x, int z) a, (int x, int z) b)
             {
-                if (Lit(a.x, a.z) || Lit(b.x, b.z))
+                // A lit junction may lose an arm that runs out to the outer street (its light then
+                // has three heads), but never one between two lit junctions, where the inner loops
+                // run, nor the cross through the middle of town: the main street and the street
+                // that crosses it keep their crossings.
+                bool litA = Lit(a.x, a.z), litB = Lit(b.x, b.z);
+                if ((litA && litB) || ((litA || litB) && (a.x == 0 && b.x == 0 || a.z == 0 && b.z == 0)))
                     throw new InvalidOperationException("block merge at " + m.x + "," + m.z + " would close the street " + a + "-" + b);
                 closed.Add(Segment(a, b));
             }
@@ -112,24 +119,28 @@ internal sealed record CityLayout(RiverCourse river, BlockMerge[] merges, BlockU
         1 => new(RiverCourse.South, new[] { M(-300, 100, 2, 2, "plaza") }, new[] { U(-300, -100, "hill") }, new[] { new Boulevard(0, -300, 1, 1, 3) }, chamfered: true),
         // Berlin: the Tiergarten west of the gate, Alexanderplatz to the north-east, a park beside the start.
         2 => new(RiverCourse.South, new[] { M(-300, -300, 2, 2, "park"), M(100, 200, 2, 1, "plaza") }, new[] { U(100, 0, "park") }),
-        // Bern: a square and a park beside the old town's streets.
-        3 => new(RiverCourse.South, Array.Empty<BlockMerge>(), new[] { U(100, 0, "plaza"), U(0, 100, "park") }),
-        // Bordeaux: the Garonne down the west side, a water mirror beside the start.
-        4 => new(RiverCourse.West, Array.Empty<BlockMerge>(), new[] { U(100, 0, "lake"), U(0, 100, "plaza") }),
+        // Bern: the old town's rows of houses along the main street, the Bundesplatz and
+        // Barenplatz, one long square at its far end, a park behind the station.
+        3 => new(RiverCourse.South, new[] { M(-200, 0, 1, 2, "plaza") }, new[] { U(0, 100, "park") }),
+        // Bordeaux: the Garonne down the west side, a water mirror beside the start, the
+        // Esplanade des Quinconces, a square of two blocks along the south.
+        4 => new(RiverCourse.West, new[] { M(0, -200, 2, 1, "plaza") }, new[] { U(100, 0, "lake"), U(0, 100, "plaza") }),
         // Bruxelles: the Grand-Place beside the start, the park behind the station, and the small
         // ring, boulevards cutting three corners of the old town.
         5 => new(RiverCourse.South, Array.Empty<BlockMerge>(), new[] { U(100, 0, "plaza"), U(0, 100, "park") },
             new[] { new Boulevard(-200, 100, 1, 1, 1), new Boulevard(-200, -100, 1, -1, 1), new Boulevard(100, -200, 1, 1, 1) }),
         // Budapest: the Danube north to south, the citadel hill beside the start, the city park.
         6 => new(RiverCourse.West, new[] { M(0, 200, 2, 1, "park") }, new[] { U(100, 0, "hill") }),
-        // Cluj: the citadel hill beside the start.
-        7 => new(RiverCourse.South, Array.Empty<BlockMerge>(), new[] { U(100, 0, "hill"), U(-200, 100, "plaza") }),
-        // Frankfurt: the Romer square behind the station, a park to the west.
-        8 => new(RiverCourse.South, Array.Empty<BlockMerge>(), new[] { U(0, 100, "plaza"), U(-200, 100, "park") }),
+        // Cluj: the citadel hill beside the start, the Central Park of two blocks at the west end.
+        7 => new(RiverCourse.South, new[] { M(-200, 0, 1, 2, "park") }, new[] { U(100, 0, "hill"), U(0, 100, "plaza") }),
+        // Frankfurt: the old town's green ring, two blocks of park behind the station; the Romer
+        // square to the west.
+        8 => new(RiverCourse.South, new[] { M(0, 100, 2, 1, "park") }, new[] { U(-200, 100, "plaza") }),
         // Hamburg: the Alster, a lake of four blocks in the north-west; the town hall square beside the start.
         9 => new(RiverCourse.South, new[] { M(-300, 100, 2, 2, "lake") }, new[] { U(100, 0, "plaza") }),
-        // Lyon: the Saone down the west side, the Croix-Rousse hill behind the station.
-        10 => new(RiverCourse.West, Array.Empty<BlockMerge>(), new[] { U(0, 100, "hill") }),
+        // Lyon: the Saone down the west side, the Croix-Rousse hill beside the start, the Place
+        // Bellecour, one wide square of two blocks behind the station.
+        10 => new(RiverCourse.West, new[] { M(0, 100, 2, 1, "plaza") }, new[] { U(100, 0, "hill") }),
         // Madrid: the Plaza Mayor at the end of the main street, the Retiro in the south-east, a garden beside the start.
         11 => new(RiverCourse.South, new[] { M(-300, 0, 1, 2, "plaza"), M(100, -300, 2, 2, "park") }, new[] { U(100, 0, "park") }),
         // Milano: the Duomo's square along the main street, a corso leaving its far corner, the
@@ -142,24 +153,28 @@ internal sealed record CityLayout(RiverCourse river, BlockMerge[] merges, BlockU
         // one to the north edge, one down to the Seine; the Tuileries to the east.
         14 => new(RiverCourse.South, new[] { M(200, 100, 1, 2, "park") }, Array.Empty<BlockUse>(),
             new[] { new Boulevard(-300, 0, 1, 1, 3), new Boulevard(-300, 0, 1, -1, 2) }),
-        // Praga: the Vltava down the west side, the Old Town square beside the start.
-        15 => new(RiverCourse.West, Array.Empty<BlockMerge>(), new[] { U(100, 0, "plaza"), U(0, 100, "park") }),
+        // Praga: the Vltava down the west side, Wenceslas Square, long and narrow, beside the start.
+        15 => new(RiverCourse.West, new[] { M(100, 0, 1, 2, "plaza") }, new[] { U(0, 100, "park") }),
         // Roma: the Tiber down the west side, the Circus Maximus, the Pincio hill, a piazza beside
         // the start, and the trident: two streets fanning out with the middle one from the north gate.
         16 => new(RiverCourse.West, new[] { M(0, -300, 2, 1, "park") }, new[] { U(-200, 100, "hill"), U(100, 0, "plaza") },
             new[] { new Boulevard(0, 300, -1, -1, 1), new Boulevard(0, 300, 1, -1, 1) }),
-        // Venezia: a canal beside the start, crossing under the main street.
-        17 => new(RiverCourse.South, Array.Empty<BlockMerge>(), new[] { U(100, 0, "canal_ns") }),
+        // Venezia: a canal along the main street beside the start, its open quay on the street; at
+        // the far end one running north to south on both sides of it, which the street crosses on
+        // a bridge; and the canal along the south with open quays on the town side.
+        17 => new(RiverCourse.South, Array.Empty<BlockMerge>(), new[] { U(100, 0, "canal_quay"), U(-200, -100, "canal_ns"), U(-200, 0, "canal_ns"),
+            U(-100, -200, "canal_quay"), U(0, -200, "canal_quay"), U(100, -200, "canal_quay") }),
         // Warszawa: the Vistula along the north, the great square before the tower, the Saxon Garden beside the start.
         18 => new(RiverCourse.North, new[] { M(-300, -100, 1, 2, "plaza") }, new[] { U(100, 0, "park") }),
         // Wien: the Ring, boulevards cutting the four corners of the old town, the Volksgarten at
         // the end of the main street, a long park to the north.
         19 => new(RiverCourse.South, new[] { M(-100, 200, 2, 1, "park") }, new[] { U(-300, 0, "park") },
             new[] { new Boulevard(-300, 100, 1, 1, 2), new Boulevard(100, 300, 1, -1, 2), new Boulevard(300, -100, -1, -1, 2), new Boulevard(-100, -300, -1, 1, 2) }),
-        // Copenhagen: the Tivoli gardens beside the start.
-        20 => new(RiverCourse.South, Array.Empty<BlockMerge>(), new[] { U(100, 0, "park") }),
-        // Stockholm: the Sodermalm heights to the north-west.
-        21 => new(RiverCourse.South, Array.Empty<BlockMerge>(), new[] { U(-200, 100, "hill"), U(0, 100, "plaza") }),
+        // Copenhagen: the Tivoli gardens beside the start, the Lakes, two blocks of water at the west end.
+        20 => new(RiverCourse.South, new[] { M(-200, 0, 1, 2, "lake") }, new[] { U(100, 0, "park") }),
+        // Stockholm: the Kungstradgarden, a long park of two blocks beside the start (the
+        // Sodermalm heights are past the west edge, down the main street).
+        21 => new(RiverCourse.South, new[] { M(100, 0, 1, 2, "park") }, new[] { U(0, 100, "plaza") }),
         // London: Hyde Park to the north-east, Trafalgar Square to the north, a square beside the start.
         22 => new(RiverCourse.South, new[] { M(100, 100, 2, 2, "park"), M(-100, 200, 2, 1, "plaza") }, new[] { U(100, 0, "plaza") }),
         _ => Plain,

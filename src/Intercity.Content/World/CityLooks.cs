@@ -75,7 +75,8 @@ internal static class CityLooks
         18 => L(LandmarkKind.SteppedTower, LandmarkSpot.Vista, C("C8BFA8"), true, false, EasternHall),
         19 => L2(LandmarkKind.Cathedral, LandmarkSpot.Ahead, Sandstone, LandmarkKind.Wheel, LandmarkSpot.Vista, C("8A2A22"), false, false, GermanHall),
         20 => L(LandmarkKind.RoundTower, LandmarkSpot.Ahead, Brick, false, true, BrickHall),
-        21 => L(LandmarkKind.CrownTower, LandmarkSpot.Ahead, Brick, true, false, BrickHall),
+        // Stockholm: the Sodermalm heights across the water close the main street's view.
+        21 => L2(LandmarkKind.CrownTower, LandmarkSpot.Ahead, Brick, LandmarkKind.HillPark, LandmarkSpot.Vista, C("B8A88C"), true, false, BrickHall),
         22 => L2(LandmarkKind.ClockTower, LandmarkSpot.Ahead, Sandstone, LandmarkKind.Wheel, LandmarkSpot.Vista, White, true, false, LondonHall),
         _ => L(LandmarkKind.Church, LandmarkSpot.Ahead, Stone, false, false, GermanHall),
     };

@@ -14,7 +14,7 @@ public class CityLayoutTests
     private static bool Inside(Vector4 r, Vector3 v, float margin) => v.X > r.X + margin && v.X < r.Z - margin && v.Z > r.Y + margin && v.Z < r.W - margin;
 
     [Fact]
-    public void Big_cities_have_street_plans_of_their_own_with_no_street_left_inside_a_joined_block()
+    public void Cities_have_street_plans_of_their_own_with_no_street_left_inside_a_joined_block()
     {
         var plans = new Dictionary<string, string>();
         foreach (var p in Cities)
@@ -31,10 +31,11 @@ public class CityLayoutTests
                 foreach (var lamp in p.props.Where(pr => pr.kind == PropKind.StreetLight))
                     Assert.False(Inside(b.rect, lamp.pose.position, CityGen.Walk), p.cityName + ": a street lamp stands inside the joined " + b.kind);
             }
-            if ((p.bounds.Z - p.bounds.X) / 2 < 350) continue;
-            Assert.True(joined.Count > 0, p.cityName + " is the plain grid");
-            // The plan as the streets run: no two big cities share it.
-            var plan = string.Join(";", joined.Select(b => b.kind + (b.rect - new Vector4(o.X, o.Z, o.X, o.Z))).OrderBy(s => s));
+            // Amsterdam keeps the plain grid the scripted drives know; Bruxelles has its ring of
+            // boulevards, Venezia its canals instead.
+            if (p.mapId is not ("0" or "5" or "17")) Assert.True(joined.Count > 0, p.cityName + " is the plain grid");
+            // The plan as seen from above: no two cities share it.
+            var plan = string.Join(";", p.blocks.Where(b => b.kind != "buildings").Select(b => b.kind + (b.rect - new Vector4(o.X, o.Z, o.X, o.Z))).OrderBy(s => s));
             Assert.False(plans.TryGetValue(plan, out var twin), p.cityName + " has the street plan of " + twin);
             plans[plan] = p.cityName;
         }
@@ -139,7 +140,7 @@ public class CityLayoutTests
     [Theory]
     [InlineData("7")]   // Cluj's citadel hill beside the start
     [InlineData("6")]
-    [InlineData("21")]
+    [InlineData("10")]
     public void A_hilly_city_has_a_hill_in_town_that_rises_over_its_houses(string id)
     {
         var p = WorldGen.World.Piece(id)!;
@@ -161,13 +162,32 @@ public class CityLayoutTests
         Assert.True(top > houses + 10f, p.cityName + "'s hill reaches " + top + " m, its houses " + houses + " m");
     }
 
+    [Fact]
+    public void A_lit_junction_beside_a_joined_block_has_no_light_or_crossing_on_the_closed_arm()
+    {
+        int threeWay = 0;
+        foreach (var p in Cities)
+            foreach (var j in p.junctions)
+            {
+                // Every stop line and crossing lies on a street that is still there.
+                foreach (var at in j.heads.Select(h => h.stopZone.center).Concat(p.zebras.Where(z => WorldMath.Flat(z.centre - j.centre).Length() < 20f).Select(z => z.centre)))
+                    Assert.True(p.roads.Any(r => WorldMath.DistanceToRoad(at, r, out _, out _) < r.profile.HalfWidth), p.cityName + ": a light or crossing of the junction at " + j.centre + " stands on a closed street");
+                Assert.InRange(j.heads.Count, 3, 4);
+                if (j.heads.Count == 3) threeWay++;
+            }
+        Assert.True(threeWay >= 8, threeWay + " lit junctions beside a joined block");
+    }
+
     [Theory]
     [InlineData(-300, -300, 2, 1, 1)]
     [InlineData(-300, -100, 1, 2, 1)]  // across the main street at its west end
     [InlineData(100, 100, 2, 2, 4)]
-    [InlineData(-100, 0, 2, 1, -1)]    // would cut an arm of a lit junction
+    [InlineData(-200, 100, 2, 1, 1)]   // a lit junction's arm out to the outer streets
+    [InlineData(-100, 0, 2, 1, -1)]    // would cut the inner loop between two lit junctions
+    [InlineData(-100, -200, 2, 1, -1)] // the street across the main street
+    [InlineData(-200, -100, 1, 2, -1)] // the main street next to the lit middle
     [InlineData(200, 100, 2, 1, -1)]   // reaches past the grid
-    public void A_block_merge_closes_the_streets_between_its_blocks_but_never_a_lit_junction_s_arm(int x, int z, int across, int down, int streets)
+    public void A_block_merge_closes_the_streets_between_its_blocks_but_never_the_inner_loops_or_the_cross(int x, int z, int across, int down, int streets)
     {
         var layout = new CityLayout(RiverCourse.South, new[] { new BlockMerge(x, z, across, down, "park") }, Array.Empty<BlockUse>());
         if (streets < 0) Assert.Throws<InvalidOperationException>(() => layout.Closed(300));
