@@ -119,9 +119,9 @@ internal sealed record CityLayout(RiverCourse river, BlockMerge[] merges, BlockU
         1 => new(RiverCourse.South, new[] { M(-300, 100, 2, 2, "plaza") }, new[] { U(-300, -100, "hill") }, new[] { new Boulevard(0, -300, 1, 1, 3) }, chamfered: true),
         // Berlin: the Tiergarten west of the gate, Alexanderplatz to the north-east, a park beside the start.
         2 => new(RiverCourse.South, new[] { M(-300, -300, 2, 2, "park"), M(100, 200, 2, 1, "plaza") }, new[] { U(100, 0, "park") }),
-        // Bern: the Bundesplatz and Barenplatz, one long square closing the right side of the main
-        // street's far end; a square and a park beside the old town's streets.
-        3 => new(RiverCourse.South, new[] { M(-200, 0, 1, 2, "plaza") }, new[] { U(100, 0, "plaza"), U(0, 100, "park") }),
+        // Bern: the old town's rows of houses along the main street, the Bundesplatz and
+        // Barenplatz, one long square at its far end, a park behind the station.
+        3 => new(RiverCourse.South, new[] { M(-200, 0, 1, 2, "plaza") }, new[] { U(0, 100, "park") }),
         // Bordeaux: the Garonne down the west side, a water mirror beside the start, the
         // Esplanade des Quinconces, a square of two blocks along the south.
         4 => new(RiverCourse.West, new[] { M(0, -200, 2, 1, "plaza") }, new[] { U(100, 0, "lake"), U(0, 100, "plaza") }),

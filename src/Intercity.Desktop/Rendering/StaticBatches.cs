@@ -28,7 +28,18 @@ internal sealed class StaticBatches
     /// </summary>
     public const float MapCellSize = 400f;
 
-    private static float CellFor(int layer) => layer == Intercity.Content.World.WorldMap.MapLayer ? MapCellSize : CellSize;
+    /// <summary>
+    /// The far skyline is seen only past the camera's far clip, where a cell of blocks is a few
+    /// pixels: it goes in large cells too, a few dozen draws instead of hundreds.
+    /// </summary>
+    public const float SkylineCellSize = 400f;
+
+    private static float CellFor(int layer) => layer switch
+    {
+        Intercity.Content.World.WorldMap.MapLayer => MapCellSize,
+        Camera.BackdropLayer => SkylineCellSize,
+        _ => CellSize,
+    };
 
     public sealed class Batch
     {
