@@ -153,6 +153,33 @@ public sealed partial class PhysicsWorld : IDisposable
                 }
                 SizeBag(list, room);
             }
+        SizeIslandSearch();
+    }
+
+    /// <summary>
+    /// Splitting an island walks it with search queues and lists the solver keeps per thread and
+    /// grows on use: cars parting from a queue at the lights grew them mid-drive. The world's own
+    /// thread, which steps it, gets them sized.
+    /// </summary>
+    private static void SizeIslandSearch()
+    {
+        var helper = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
+        if (helper == null) return;
+        foreach (var f in helper.GetFields(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic))
+        {
+            if (f.FieldType == typeof(Queue<Jitter2.Dynamics.RigidBody>))
+            {
+                var q = f.GetValue(null) as Queue<Jitter2.Dynamics.RigidBody> ?? new Queue<Jitter2.Dynamics.RigidBody>();
+                q.EnsureCapacity(SolverListRoom);
+                f.SetValue(null, q);
+            }
+            else if (f.FieldType == typeof(List<Jitter2.Dynamics.RigidBody>))
+            {
+                var l = f.GetValue(null) as List<Jitter2.Dynamics.RigidBody> ?? new List<Jitter2.Dynamics.RigidBody>();
+                l.EnsureCapacity(SolverListRoom);
+                f.SetValue(null, l);
+            }
+        }
     }
 
     /// <summary>Jitter's own bags (an array and a count): an empty one gets a bigger array.</summary>
