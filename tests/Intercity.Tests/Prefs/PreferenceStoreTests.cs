@@ -206,9 +206,18 @@ public class PreferenceStoreTests
     [Fact]
     public void A_store_nobody_chose_stays_with_its_world()
     {
-        using var first = new HeadlessHost();
-        PlayerPrefs.SetInt("devicerangemanual", 1);
-        using var second = new HeadlessHost();
-        Assert.False(PlayerPrefs.HasKey("devicerangemanual"));
+        // On a thread of its own: a store an earlier test on this thread chose and left with its
+        // world would rightly be taken up by the first world here, and the second after it.
+        bool seen = true;
+        var run = new Thread(() =>
+        {
+            using var first = new HeadlessHost();
+            PlayerPrefs.SetInt("devicerangemanual", 1);
+            using var second = new HeadlessHost();
+            seen = PlayerPrefs.HasKey("devicerangemanual");
+        });
+        run.Start();
+        run.Join();
+        Assert.False(seen);
     }
 }
