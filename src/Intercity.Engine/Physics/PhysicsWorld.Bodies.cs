@@ -136,17 +136,7 @@ public sealed partial class PhysicsWorld
     private void Park(Rigidbody rb)
     {
         var pb = rb.body!;
-        if (!rb.isKinematic)
-        {
-            rb.storedVelocity = pb.jb.Velocity;
-            rb.storedAngularVelocity = pb.jb.AngularVelocity;
-        }
-        for (int i = pb.joints.Count - 1; i >= 0; i--)
-        {
-            var j = pb.joints[i];
-            RemoveJoint(j);
-            TouchJoint(j.owner);
-        }
+        LetGo(rb, pb);
         pb.parkedShapes = 0;
         foreach (var col in pb.colliders)
         {
@@ -253,9 +243,9 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < kids.Count; i++) CollectColliders(kids[i], rb, into, isRoot: false);
     }
 
-    private void RemoveBody(Rigidbody rb)
+    /// <summary>Keeps a body's motion for when it comes back, and lets go of its joints.</summary>
+    private void LetGo(Rigidbody rb, PhysicsBody pb)
     {
-        var pb = rb.body!;
         if (!rb.isKinematic)
         {
             rb.storedVelocity = pb.jb.Velocity;
@@ -267,6 +257,12 @@ public sealed partial class PhysicsWorld
             RemoveJoint(j);
             TouchJoint(j.owner);
         }
+    }
+
+    private void RemoveBody(Rigidbody rb)
+    {
+        var pb = rb.body!;
+        LetGo(rb, pb);
         foreach (var col in pb.colliders)
         {
             if (col.builtAsTrigger) RemoveTrigger(col);
