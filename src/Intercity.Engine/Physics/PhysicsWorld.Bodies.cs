@@ -118,12 +118,7 @@ public sealed partial class PhysicsWorld
         pb.dirty = true;
         Rebuild(pb);
         ApplyProps(pb);
-        if (!rb.isKinematic)
-        {
-            jb.Velocity = rb.FreeLinear(rb.storedVelocity);
-            jb.AngularVelocity = rb.FreeAngular(rb.storedAngularVelocity);
-        }
-        TouchJointsOf(rb);
+        TakeUp(rb, jb);
     }
 
     // ---------------------------------------------------------------- parked bodies
@@ -222,12 +217,7 @@ public sealed partial class PhysicsWorld
         pb.dirty = false;
         PlaceAtTransform(pb);
         ApplyProps(pb);
-        if (!rb.isKinematic)
-        {
-            jb.Velocity = rb.FreeLinear(rb.storedVelocity);
-            jb.AngularVelocity = rb.FreeAngular(rb.storedAngularVelocity);
-        }
-        TouchJointsOf(rb);
+        TakeUp(rb, jb);
         return true;
     }
 
@@ -241,6 +231,17 @@ public sealed partial class PhysicsWorld
             if (comps[i] is Collider c && c.rtEnabled && !c.rtDestroyed) into.Add(c);
         var kids = t.children;
         for (int i = 0; i < kids.Count; i++) CollectColliders(kids[i], rb, into, isRoot: false);
+    }
+
+    /// <summary>Gives a body back the motion it kept, and its joints their hold on it.</summary>
+    private void TakeUp(Rigidbody rb, RigidBody jb)
+    {
+        if (!rb.isKinematic)
+        {
+            jb.Velocity = rb.FreeLinear(rb.storedVelocity);
+            jb.AngularVelocity = rb.FreeAngular(rb.storedAngularVelocity);
+        }
+        TouchJointsOf(rb);
     }
 
     /// <summary>Keeps a body's motion for when it comes back, and lets go of its joints.</summary>
