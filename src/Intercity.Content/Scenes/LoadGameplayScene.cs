@@ -20,7 +20,7 @@ public static class LoadGameplayScene
         // Past the reference area on every side, so a window of any shape is one plain colour.
         new GameObject("loading_background", root.transform).AddComponent<Sprite>(s =>
         {
-            s.SetRect(-2000, -1200, 5280, 3120);
+            MenuKit.Cover(s);
             s.color = new Color(0.08f, 0.09f, 0.11f);
         });
         var title = new GameObject("loading_title", root.transform).AddComponent<Label>(l =>

@@ -1114,12 +1114,13 @@ internal static class CityGen
                         if (orient == 0) { pos = o + new Vector3(c + side * (Kerb + 0.7f), 0.15f, s); yaw = side > 0 ? 270 : 90; }
                         else { pos = o + new Vector3(s, 0.15f, c + side * (Kerb + 0.7f)); yaw = side > 0 ? 180 : 0; }
                         // The first metres of a new drive stay clear: a first turn off the start never meets a post.
-                        if (InLayBy(p, pos, 3f) || OnAvenue(p, pos) || WorldMath.Flat(pos - p.initSpawn.position).Length() < 40f)
+                        bool layBy = InLayBy(p, pos, 3f), avenue = OnAvenue(p, pos);
+                        if (layBy || avenue || WorldMath.Flat(pos - p.initSpawn.position).Length() < 40f)
                         {
                             // A lamp on a wire over the street instead, so the start and the lay-bys are not dark;
                             // the station's bay has its canopy lights, and between two lay-bys nothing holds a wire.
                             var across = orient == 0 ? o + new Vector3(c - side * (Kerb + 0.7f), 0.15f, s) : o + new Vector3(s, 0.15f, c - side * (Kerb + 0.7f));
-                            if (!OnAvenue(p, pos) && !InLayBy(p, pos, 3f, "station") && !(InLayBy(p, pos, 3f) && InLayBy(p, across, 3f)))
+                            if (!avenue && !InLayBy(p, pos, 3f, "station") && !(layBy && InLayBy(p, across, 3f)))
                                 p.props.Add(new PropData { kind = PropKind.HangingLight, pose = new Pose(orient == 0 ? o + new Vector3(c, 0, s) : o + new Vector3(s, 0, c), orient == 0 ? 0 : 90) });
                             continue;
                         }

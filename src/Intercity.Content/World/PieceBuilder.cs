@@ -38,7 +38,7 @@ public static class PieceBuilder
         map.enter_spawn_points = entries;
 
         // Reflection probes where the bus arrives: a street's greys in town, open sky out of it.
-        var town = MainGameplay.TryParseCityId(p.mapId, out _);
+        var town = p.kind == PieceKind.City;
         var surroundings = town ? TownReflection : OpenReflection;
         AddCubePoint(spawns.transform, "cube_init", p.initSpawn.position, surroundings);
         for (int k = 0; k < p.entries.Count; k++) AddCubePoint(spawns.transform, "cube_entry_" + k, p.entries[k].position, surroundings);

@@ -28,17 +28,6 @@ public sealed class Pools
 
     public Pool? Find(string name) => pools.TryGetValue(name, out var p) ? p : null;
 
-    /// <summary>Instances taken out of or given back to any pool so far.</summary>
-    public int Moves
-    {
-        get
-        {
-            int n = 0;
-            foreach (var p in pools.Values) n += p.Moves;
-            return n;
-        }
-    }
-
     /// <summary>Instances built for any pool so far (taking one out again builds nothing).</summary>
     public int Built
     {

@@ -65,10 +65,10 @@ public abstract class Collider : Component, ICloneAware
     /// <summary>The point on the collider nearest to <paramref name="position"/>; the position itself when inside.</summary>
     public Vector3 ClosestPoint(Vector3 position) => world.Physics.ClosestPoint(this, position);
 
-    /// <summary>Marks the shape for rebuilding before the next step or query.</summary>
     /// <summary>Changes so far, and the count its shapes were built at: a parked body checks them.</summary>
     internal int changes, builtChanges;
 
+    /// <summary>Marks the shape for rebuilding before the next step or query.</summary>
     protected void Changed()
     {
         changes++;

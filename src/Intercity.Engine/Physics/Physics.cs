@@ -301,9 +301,6 @@ public static class Physics
         => W.CheckSphere(position, radius, layerMask, queryTriggerInteraction);
 
     /// <summary>Stops (or restores) contacts and trigger events between two layers.</summary>
-    /// <summary>Brings the physics world in line with the components now (bodies and colliders enabled, moved or changed).</summary>
-    public static void SyncTransforms() => W.EnsureSynced();
-
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => W.IgnoreLayerCollision(layer1, layer2, ignore);
 
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) => W.GetIgnoreLayerCollision(layer1, layer2);

@@ -546,7 +546,6 @@ public sealed class Autopilot : Component
         vc.steer = 0f;
     }
 
-    /// <summary>The lane point about <paramref name="distance"/> ahead of the bus's place on the lane.</summary>
     private readonly List<Collider> laneHits = new(16);
     /// <summary>Where along the lane ahead the bus looks for traffic, and how wide (its half-width and a margin).</summary>
     private const float LaneLookFrom = 6f, LaneLookStep = 3f, LaneLookRadius = 1.5f;
@@ -575,6 +574,7 @@ public sealed class Autopilot : Component
         return false;
     }
 
+    /// <summary>The lane point about <paramref name="distance"/> ahead of the bus's place on the lane.</summary>
     private Vector3 PointAhead(Vector3 pos, float distance)
     {
         int i = closest;

@@ -52,8 +52,9 @@ public sealed class MainLoader : Component
         if (preload != null && preloadId == nextMapId) return;
         preloadId = nextMapId;
         string path = BlockListPath(nextMapId);
-        var piece = path.Length == 0 ? null : Resources.Load<Prefab>("Maps/" + MainGameplay.GetMapName(nextMapId));
-        preload = path.Length == 0 ? null : Task.Run(() =>
+        if (path.Length == 0) { preload = null; return; }
+        var piece = Resources.Load<Prefab>("Maps/" + MainGameplay.GetMapName(nextMapId));
+        preload = Task.Run(() =>
         {
             Resources.Load<TextAsset>(path);
             piece?.Prepare?.Invoke();

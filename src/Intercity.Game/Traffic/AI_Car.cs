@@ -105,7 +105,6 @@ public sealed class AI_Car : Component
     public void Initiate(AI_Traffic m_trafficScript, bool m_closed, IReadOnlyList<Transform> m_waypoints, int m_currentWaypoint,
         Transform m_player, bool m_highway, bool m_lightsOn, bool m_isTruck)
     {
-        rb ??= GetComponent<Rigidbody>();
         SetBalance(m_isTruck);
         if (rb != null)
         {
