@@ -50,6 +50,18 @@ internal static class CityGen
 
     public static PieceData Build(CityPlan plan)
     {
+        if (plan.turn == 0) return Lay(plan);
+        // A turned city is laid out straight and turned whole, so every rule of the straight
+        // grid holds in it; the straight one is kept to build the ground and houses from.
+        var straight = plan.Straight();
+        var p = Lay(straight);
+        PieceTurn.Apply(p, plan.origin, plan.turn);
+        p.straight = Lay(straight);
+        return p;
+    }
+
+    private static PieceData Lay(CityPlan plan)
+    {
         var info = plan.info;
         var p = new PieceData
         {
@@ -890,6 +902,7 @@ internal static class CityGen
 
     internal static bool InWater(PieceData p, Vector3 pos, float margin)
     {
+        pos = p.ToGrid(pos);
         foreach (var w in p.water)
             if (pos.X > w.X - margin && pos.X < w.Z + margin && pos.Z > w.Y - margin && pos.Z < w.W + margin) return true;
         return false;
@@ -1171,6 +1184,7 @@ internal static class CityGen
 
     internal static bool InLayBy(PieceData p, Vector3 pos, float margin, string? kind = null)
     {
+        pos = p.ToGrid(pos);
         foreach (var b in p.blocks)
             foreach (var l in b.layBys)
             {

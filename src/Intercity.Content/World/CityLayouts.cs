@@ -47,8 +47,9 @@ internal readonly record struct Boulevard(int x, int z, int dx, int dz, int bloc
 /// Block kinds: "park", "plaza", "lake", "canal", "canal_ns" (the canal turned north to south),
 /// "canal_quay" (the canal with an open quay instead of houses on the side towards the main street),
 /// "buildings", and "hill" (a green hill with a monument on top, walled off from the streets).
+/// The whole grid may run at its own angle: <paramref name="turn"/> degrees clockwise from north.
 /// </summary>
-internal sealed record CityLayout(RiverCourse river, BlockMerge[] merges, BlockUse[] uses, Boulevard[]? diagonals = null, bool chamfered = false)
+internal sealed record CityLayout(RiverCourse river, BlockMerge[] merges, BlockUse[] uses, Boulevard[]? diagonals = null, bool chamfered = false, float turn = 0)
 {
     public static readonly CityLayout Plain = new(RiverCourse.South, Array.Empty<BlockMerge>(), Array.Empty<BlockUse>());
 
@@ -116,7 +117,7 @@ internal sealed record CityLayout(RiverCourse river, BlockMerge[] merges, BlockU
         // Barcelona: the Eixample's blocks with their corners cut, the Diagonal across the grid to
         // the east end of the main street, Placa de Catalunya at the top of the town, Montjuic at
         // the west end.
-        1 => new(RiverCourse.South, new[] { M(-300, 100, 2, 2, "plaza") }, new[] { U(-300, -100, "hill") }, new[] { new Boulevard(0, -300, 1, 1, 3) }, chamfered: true),
+        1 => new(RiverCourse.South, new[] { M(-300, 100, 2, 2, "plaza") }, new[] { U(-300, -100, "hill") }, new[] { new Boulevard(0, -300, 1, 1, 3) }, chamfered: true, turn: 45),
         // Berlin: the Tiergarten west of the gate, Alexanderplatz to the north-east, a park beside the start.
         2 => new(RiverCourse.South, new[] { M(-300, -300, 2, 2, "park"), M(100, 200, 2, 1, "plaza") }, new[] { U(100, 0, "park") }),
         // Bern: the old town's rows of houses along the main street, the Bundesplatz and
@@ -137,16 +138,16 @@ internal sealed record CityLayout(RiverCourse river, BlockMerge[] merges, BlockU
         // square to the west.
         8 => new(RiverCourse.South, new[] { M(0, 100, 2, 1, "park") }, new[] { U(-200, 100, "plaza") }),
         // Hamburg: the Alster, a lake of four blocks in the north-west; the town hall square beside the start.
-        9 => new(RiverCourse.South, new[] { M(-300, 100, 2, 2, "lake") }, new[] { U(100, 0, "plaza") }),
+        9 => new(RiverCourse.South, new[] { M(-300, 100, 2, 2, "lake") }, new[] { U(100, 0, "plaza") }, turn: 15),
         // Lyon: the Saone down the west side, the Croix-Rousse hill beside the start, the Place
         // Bellecour, one wide square of two blocks behind the station.
-        10 => new(RiverCourse.West, new[] { M(0, 100, 2, 1, "plaza") }, new[] { U(100, 0, "hill") }),
+        10 => new(RiverCourse.West, new[] { M(0, 100, 2, 1, "plaza") }, new[] { U(100, 0, "hill") }, turn: 20),
         // Madrid: the Plaza Mayor at the end of the main street, the Retiro in the south-east, a garden beside the start.
         11 => new(RiverCourse.South, new[] { M(-300, 0, 1, 2, "plaza"), M(100, -300, 2, 2, "park") }, new[] { U(100, 0, "park") }),
         // Milano: the Duomo's square along the main street, a corso leaving its far corner, the
         // Sempione park behind.
         12 => new(RiverCourse.South, new[] { M(-300, -100, 2, 1, "buildings"), M(-300, 200, 2, 1, "park") }, Array.Empty<BlockUse>(),
-            new[] { new Boulevard(-300, -100, 1, -1, 2) }),
+            new[] { new Boulevard(-300, -100, 1, -1, 2) }, turn: 330),
         // Munchen: the Englischer Garten along the north, the Theresienwiese in the south-east, the Marienplatz beside the start.
         13 => new(RiverCourse.South, new[] { M(-300, 200, 3, 1, "park"), M(100, -300, 1, 2, "plaza") }, new[] { U(100, 0, "plaza") }),
         // Paris: two boulevards fanning out from the west end of the main street under the tower,
@@ -169,9 +170,9 @@ internal sealed record CityLayout(RiverCourse river, BlockMerge[] merges, BlockU
         // Wien: the Ring, boulevards cutting the four corners of the old town, the Volksgarten at
         // the end of the main street, a long park to the north.
         19 => new(RiverCourse.South, new[] { M(-100, 200, 2, 1, "park") }, new[] { U(-300, 0, "park") },
-            new[] { new Boulevard(-300, 100, 1, 1, 2), new Boulevard(100, 300, 1, -1, 2), new Boulevard(300, -100, -1, -1, 2), new Boulevard(-100, -300, -1, 1, 2) }),
+            new[] { new Boulevard(-300, 100, 1, 1, 2), new Boulevard(100, 300, 1, -1, 2), new Boulevard(300, -100, -1, -1, 2), new Boulevard(-100, -300, -1, 1, 2) }, turn: 340),
         // Copenhagen: the Tivoli gardens beside the start, the Lakes, two blocks of water at the west end.
-        20 => new(RiverCourse.South, new[] { M(-200, 0, 1, 2, "lake") }, new[] { U(100, 0, "park") }),
+        20 => new(RiverCourse.South, new[] { M(-200, 0, 1, 2, "lake") }, new[] { U(100, 0, "park") }, turn: 35),
         // Stockholm: the Kungstradgarden, a long park of two blocks beside the start (the
         // Sodermalm heights are past the west edge, down the main street).
         21 => new(RiverCourse.South, new[] { M(100, 0, 1, 2, "park") }, new[] { U(0, 100, "plaza") }),

@@ -96,7 +96,8 @@ public static class WorldMap
             if (piece.kind == PieceKind.City)
             {
                 var b = piece.bounds;
-                MeshKit.Rect(mb, b.X, b.Y, b.Z, b.W, y - 0.5f, Town);
+                var centre = piece.FromGrid(new Vector3((b.X + b.Z) / 2, y - 0.5f, (b.Y + b.W) / 2));
+                MeshKit.Flat(mb, centre, b.Z - b.X, b.W - b.Y, piece.turn, Town);
                 foreach (var road in piece.roads)
                 {
                     var line = Simplify(road.points, 20);
