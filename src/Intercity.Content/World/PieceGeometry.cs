@@ -1038,7 +1038,7 @@ public sealed partial class PieceGeometry
         // A share of the windows is lit after dark, more in some houses than in others, and
         // each lit window belongs to a group whose lights go out at its own hour.
         var lit = new MeshBuilder[LitGroups];
-        for (int k = 0; k < LitGroups; k++) { lit[k] = WindowsAt(b.position, k); lit[k].transform = world * Matrix4x4.CreateTranslation(-ChunkCentreOf(b.position)); }
+        for (int k = 0; k < LitGroups; k++) { lit[k] = WindowsAt(b.position, k); lit[k].transform = world * Place(b.position).transform; }
         float share = 0.12f + (float)rng.NextDouble() * 0.4f;
         MeshBuilder LitWindow() => lit[rng.Next(LitGroups)];
         float w = b.width, d = b.depth;
@@ -1074,7 +1074,7 @@ public sealed partial class PieceGeometry
                     }
                 }
             }
-            walls.transform = saved; glass.transform = Matrix4x4.CreateTranslation(-ChunkCentreOf(b.position)); RestoreLit(lit, b.position);
+            walls.transform = saved; glass.transform = Place(b.position).transform; RestoreLit(lit, b.position);
             return;
         }
         int start = b.shops ? 1 : 0;
@@ -1206,22 +1206,17 @@ public sealed partial class PieceGeometry
         }
         _ = dark;
         walls.transform = saved;
-        glass.transform = Matrix4x4.CreateTranslation(-ChunkCentreOf(b.position));
+        glass.transform = Place(b.position).transform;
         RestoreLit(lit, b.position);
     }
 
     /// <summary>Groups of lit windows: out at about half past ten, after midnight, late at night, and at dawn.</summary>
     public const int LitGroups = 4;
 
-    private static void RestoreLit(MeshBuilder[] lit, Vector3 at)
+    private void RestoreLit(MeshBuilder[] lit, Vector3 at)
     {
-        foreach (var mb in lit) mb.transform = Matrix4x4.CreateTranslation(-ChunkCentreOf(at));
-    }
-
-    private static Vector3 ChunkCentreOf(Vector3 p)
-    {
-        var (cx, cz) = Chunk(p);
-        return ChunkCentre(cx, cz);
+        var home = Place(at).transform;
+        foreach (var mb in lit) mb.transform = home;
     }
 
     /// <summary>A band of quads just outside the four (or the front) faces of a box w × d, between heights y0 and y1.</summary>

@@ -141,4 +141,43 @@ public class TurnedCityTests
                 "no solid stands squared with the house at " + h.position + ", yaw " + h.yaw);
         GameObject.Destroy(go);
     }
+    [Fact]
+    public void A_turned_city_s_streets_houses_and_lights_are_its_straight_plan_s_turned_vertex_for_vertex()
+    {
+        var p = WorldGen.World.Piece("12")!;
+        var turned = PieceGeometry.Build(p);
+        var straight = PieceGeometry.Build(p.Straight);
+        // The far layer is left out: the roads out and the hills round town lie in the world, not in the plan.
+        static IEnumerable<(Vector3 centre, Mesh mesh)> Near(PieceGeometry g) =>
+            g.blocks.Values.Where(b => b.layer != Camera.BackdropLayer).SelectMany(b => b.parts.Select(part => (b.centre, part.mesh)))
+                .Concat(g.glow).Concat(g.pools).Concat(g.windows.Select(w => (w.centre, w.mesh))).Concat(g.floodlights);
+        static (int, int, int) Key(Vector3 v) => ((int)MathF.Round(v.X * 10), (int)MathF.Round(v.Y * 10), (int)MathF.Round(v.Z * 10));
+        var expected = new Dictionary<(int, int, int), int>();
+        int count = 0;
+        foreach (var (centre, mesh) in Near(straight))
+            foreach (var v in mesh.vertices)
+            {
+                var k = Key(p.FromGrid(v + centre));
+                expected[k] = expected.GetValueOrDefault(k) + 1;
+                count++;
+            }
+        Assert.True(count > 100000, count + " vertices");
+        int seen = 0, astray = 0;
+        foreach (var (centre, mesh) in Near(turned))
+            foreach (var v in mesh.vertices)
+            {
+                seen++;
+                // Turned a few kilometres from the world's origin, a vertex may land in the next tenth of a metre.
+                var (x, y, z) = Key(v + centre);
+                bool found = false;
+                for (int i = -1; i <= 1 && !found; i++)
+                    for (int j = -1; j <= 1 && !found; j++)
+                        for (int k = -1; k <= 1 && !found; k++)
+                            found = expected.ContainsKey((x + i, y + j, z + k));
+                if (!found) astray++;
+            }
+        // Big chunks are split into meshes, and a vertex on a split is kept twice: the triangles are whole.
+        Assert.Equal(Near(straight).Sum(m => m.mesh.triangles.Length), Near(turned).Sum(m => m.mesh.triangles.Length));
+        Assert.True(astray == 0, astray + " of " + seen + " vertices are not where the straight plan turned puts them");
+    }
 }
