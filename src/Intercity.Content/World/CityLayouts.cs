@@ -108,15 +108,15 @@ internal sealed record CityLayout(RiverCourse river, BlockMerge[] merges, BlockU
     private static BlockUse U(int x, int z, string kind) => new(x, z, kind);
 
     /// <summary>
-    /// Each city's plan. Amsterdam keeps the plain grid: the scripted drives run through it.
+    /// Each city's plan. Amsterdam keeps the plain grid, straight: the scripted drives run through it.
     /// Big cities have blocks from -300 to 200, small ones from -200 to 100; the station, the
     /// main street's sites, the car park and the first square are the same everywhere.
     /// </summary>
     public static CityLayout Of(int city) => city switch
     {
-        // Barcelona: the Eixample's blocks with their corners cut, the Diagonal across the grid to
-        // the east end of the main street, Placa de Catalunya at the top of the town, Montjuic at
-        // the west end.
+        // Barcelona: the Eixample's blocks with their corners cut, its grid turned half-way to the
+        // east as the real one lies along the coast; the Diagonal across the grid to the east end of
+        // the main street, Placa de Catalunya at the top of the town, Montjuic at the west end.
         1 => new(RiverCourse.South, new[] { M(-300, 100, 2, 2, "plaza") }, new[] { U(-300, -100, "hill") }, new[] { new Boulevard(0, -300, 1, 1, 3) }, chamfered: true, turn: 45),
         // Berlin: the Tiergarten west of the gate, Alexanderplatz to the north-east, a park beside the start.
         2 => new(RiverCourse.South, new[] { M(-300, -300, 2, 2, "park"), M(100, 200, 2, 1, "plaza") }, new[] { U(100, 0, "park") }),
@@ -137,15 +137,16 @@ internal sealed record CityLayout(RiverCourse river, BlockMerge[] merges, BlockU
         // Frankfurt: the old town's green ring, two blocks of park behind the station; the Romer
         // square to the west.
         8 => new(RiverCourse.South, new[] { M(0, 100, 2, 1, "park") }, new[] { U(-200, 100, "plaza") }),
-        // Hamburg: the Alster, a lake of four blocks in the north-west; the town hall square beside the start.
+        // Hamburg: the Alster, a lake of four blocks in the north-west; the town hall square beside
+        // the start; the streets a little off north, along the lake's shore.
         9 => new(RiverCourse.South, new[] { M(-300, 100, 2, 2, "lake") }, new[] { U(100, 0, "plaza") }, turn: 15),
-        // Lyon: the Saone down the west side, the Croix-Rousse hill beside the start, the Place
-        // Bellecour, one wide square of two blocks behind the station.
+        // Lyon: the Saone down the west side, the Presqu'ile's streets at its slant, the Croix-Rousse
+        // hill beside the start, the Place Bellecour, one wide square of two blocks behind the station.
         10 => new(RiverCourse.West, new[] { M(0, 100, 2, 1, "plaza") }, new[] { U(100, 0, "hill") }, turn: 20),
         // Madrid: the Plaza Mayor at the end of the main street, the Retiro in the south-east, a garden beside the start.
         11 => new(RiverCourse.South, new[] { M(-300, 0, 1, 2, "plaza"), M(100, -300, 2, 2, "park") }, new[] { U(100, 0, "park") }),
         // Milano: the Duomo's square along the main street, a corso leaving its far corner, the
-        // Sempione park behind.
+        // Sempione park behind; the centre's streets run aslant to the west of north.
         12 => new(RiverCourse.South, new[] { M(-300, -100, 2, 1, "buildings"), M(-300, 200, 2, 1, "park") }, Array.Empty<BlockUse>(),
             new[] { new Boulevard(-300, -100, 1, -1, 2) }, turn: 330),
         // Munchen: the Englischer Garten along the north, the Theresienwiese in the south-east, the Marienplatz beside the start.
@@ -168,10 +169,11 @@ internal sealed record CityLayout(RiverCourse river, BlockMerge[] merges, BlockU
         // Warszawa: the Vistula along the north, the great square before the tower, the Saxon Garden beside the start.
         18 => new(RiverCourse.North, new[] { M(-300, -100, 1, 2, "plaza") }, new[] { U(100, 0, "park") }),
         // Wien: the Ring, boulevards cutting the four corners of the old town, the Volksgarten at
-        // the end of the main street, a long park to the north.
+        // the end of the main street, a long park to the north; the streets a little west of north.
         19 => new(RiverCourse.South, new[] { M(-100, 200, 2, 1, "park") }, new[] { U(-300, 0, "park") },
             new[] { new Boulevard(-300, 100, 1, 1, 2), new Boulevard(100, 300, 1, -1, 2), new Boulevard(300, -100, -1, -1, 2), new Boulevard(-100, -300, -1, 1, 2) }, turn: 340),
-        // Copenhagen: the Tivoli gardens beside the start, the Lakes, two blocks of water at the west end.
+        // Copenhagen: the Tivoli gardens beside the start, the Lakes, two blocks of water at the
+        // west end; the streets turned north-east with the Lakes' line.
         20 => new(RiverCourse.South, new[] { M(-200, 0, 1, 2, "lake") }, new[] { U(100, 0, "park") }, turn: 35),
         // Stockholm: the Kungstradgarden, a long park of two blocks beside the start (the
         // Sodermalm heights are past the west edge, down the main street).
