@@ -48,7 +48,9 @@ internal static class CityGen
         _ => new(BuildingStyle.Mansard, 4, 6, 12f, 20f, Pastel, RedRoofs, 0.03f, 0.2f),
     };
 
-    public static PieceData Build(CityPlan plan)
+    public static PieceData Build(CityPlan plan) => Build(plan, CityLayout.Of(plan.info.id));
+
+    internal static PieceData Build(CityPlan plan, CityLayout layout)
     {
         var info = plan.info;
         var p = new PieceData
@@ -66,7 +68,6 @@ internal static class CityGen
         Vector3 W(float x, float z, float y = 0) => o + new Vector3(x, y, z);
         var lines = new List<int>();
         for (int c = -g; c <= g; c += 100) lines.Add(c);
-        var layout = CityLayout.Of(info.id);
         var closed = layout.Closed(g);
         bool Open((int, int) a, (int, int) b) => !closed.Contains(CityLayout.Segment(a, b));
 
