@@ -52,17 +52,17 @@ internal static class CityGen
 
     internal static PieceData Build(CityPlan plan, CityLayout layout)
     {
-        if (plan.turn == 0) return Lay(plan);
+        if (plan.turn == 0) return Lay(plan, layout);
         // A turned city is laid out straight and turned whole, so every rule of the straight
         // grid holds in it; the straight one is kept to build the ground and houses from.
         var straight = plan.Straight();
-        var p = Lay(straight);
+        var p = Lay(straight, layout);
         PieceTurn.Apply(p, plan.origin, plan.turn);
-        p.straight = Lay(straight);
+        p.straight = Lay(straight, layout);
         return p;
     }
 
-    private static PieceData Lay(CityPlan plan)
+    private static PieceData Lay(CityPlan plan, CityLayout layout)
     {
         var info = plan.info;
         var p = new PieceData
