@@ -227,7 +227,7 @@ public class CityLayoutTests
                 Assert.True(WorldValidation.OnRoad(p, at.center, 2.5f, out var dir, out _), what + " is off the streets");
                 Assert.True(MathF.Abs(Vector3.Dot(WorldMath.Dir(at.yaw), dir)) > 0.99f, what + " lies across its street");
                 Assert.True(CityGen.InLayBy(p, at.center, 0f), what + " is not in a lay-by");
-                var block = Assert.Single(p.blocks, b => Inside(b.rect, site.position + WorldMath.Dir(site.yaw) * 2f, 0));
+                var block = Assert.Single(p.blocks, b => Inside(b.rect, p.ToGrid(site.position + WorldMath.Dir(site.yaw) * 2f), 0));
                 Assert.Contains(block.kind, new[] { "fuel", "rest", "garage" });
                 // The minimap's route finder gets there from the start, to a junction of its street.
                 path.Clear();
@@ -255,7 +255,7 @@ public class CityLayoutTests
         // What the start looks down: the blocks either side of the main street as far as the second
         // junction ahead, and which site stands where, on which street.
         var views = new Dictionary<string, string>();
-        foreach (var p in Cities)
+        foreach (var p in Plans)
         {
             var o = Origin(p);
             string KindAt(int x, int z) => p.blocks.Single(b => Inside(b.rect, o + new Vector3(x + 50, 0, z + 50), 0)).kind;
@@ -266,7 +266,7 @@ public class CityLayoutTests
             views[view] = p.cityName;
         }
         // Only Amsterdam, whose plan the scripted drives know, keeps the garage across from the start.
-        Assert.Equal(new[] { "Amsterdam" }, Cities.Where(p => p.blocks.Any(b => b.kind == "garage" && Inside(b.rect, Origin(p) + new Vector3(150, 0, -50), 0))).Select(p => p.cityName));
+        Assert.Equal(new[] { "Amsterdam" }, Plans.Where(p => p.blocks.Any(b => b.kind == "garage" && Inside(b.rect, Origin(p) + new Vector3(150, 0, -50), 0))).Select(p => p.cityName));
     }
 
     [Theory]
