@@ -818,7 +818,7 @@ internal static class CityGen
         var wall = style.walls[rng.Next(style.walls.Length)];
         p.buildings.Add(new BuildingData
         {
-            position = new Vector3(cx, 0, cz - face * 10),
+            position = new Vector3(cx, 0, cz + face * 2),
             width = hallW,
             depth = hallD,
             yaw = face > 0 ? 0 : 180,
@@ -829,12 +829,12 @@ internal static class CityGen
             shops = true,
         });
         // Two rows of stalls across the front, a gap down the middle to the hall's doors.
-        float front = cz - face * 10 + face * hallD / 2;
+        float front = cz + face * 2 + face * hallD / 2;
         for (int row = 0; row < 2; row++)
             for (float x = cx - hallW / 2 + 4; x <= cx + hallW / 2 - 4; x += 6.5f)
             {
                 if (MathF.Abs(x - cx) < 5) continue;
-                p.props.Add(new PropData { kind = PropKind.MarketStall, pose = new Pose(new Vector3(x, 0.16f, front + face * (9 + row * 9)), face > 0 ? 0 : 180), color = MarketColours[rng.Next(MarketColours.Length)] });
+                p.props.Add(new PropData { kind = PropKind.MarketStall, pose = new Pose(new Vector3(x, 0.16f, front + face * (6 + row * 8)), face > 0 ? 0 : 180), color = MarketColours[rng.Next(MarketColours.Length)] });
             }
         foreach (float tx in new[] { x0 + 6, x1 - 6 })
             foreach (float tz in new[] { z0 + 6, z1 - 6 })
