@@ -1,0 +1,53 @@
+using System.Numerics;
+using Intercity.Desktop.Rendering;
+
+namespace Intercity.Tests.Desktop;
+
+public class WorldProgramTests
+{
+    // The bus's beam: just ahead of the camera, reaching 40 m.
+    private static readonly Vector4 Headlight = new(0f, 1f, 6f, 40f);
+
+    [Theory]
+    // A cell the bus stands in, and one ahead whose middle is out of reach but whose near edge is not.
+    [InlineData(0f, 0f, 0f, 25f, 5f, 25f, true)]
+    [InlineData(0f, 0f, 60f, 25f, 5f, 25f, true)]
+    // The near edge exactly at the beam's range still counts; a step past it does not.
+    [InlineData(0f, 0f, 71f, 25f, 5f, 25f, true)]
+    [InlineData(0f, 0f, 71.5f, 25f, 5f, 25f, false)]
+    // Behind, beside, and far above: range is measured in all three directions.
+    [InlineData(0f, 0f, -120f, 25f, 5f, 25f, false)]
+    [InlineData(70f, 0f, 6f, 25f, 5f, 25f, false)]
+    [InlineData(0f, 60f, 6f, 25f, 5f, 25f, false)]
+    // A tall skyline block far off, whatever its size across.
+    [InlineData(0f, 40f, 400f, 200f, 40f, 200f, false)]
+    public void A_box_is_in_the_beam_when_its_nearest_point_is_within_range(float x, float y, float z, float ex, float ey, float ez, bool lit)
+    {
+        Assert.Equal(lit, WorldPrograms.InBeam(new[] { Headlight }, new Vector3(x, y, z), new Vector3(ex, ey, ez)));
+    }
+
+    [Fact]
+    public void Any_beam_is_enough_and_none_lights_nothing()
+    {
+        var farCar = new Vector4(0f, 1f, 300f, 30f);
+        var box = new Vector3(0f, 0f, 310f);
+        Assert.True(WorldPrograms.InBeam(new[] { Headlight, farCar }, box, new Vector3(5f)));
+        Assert.False(WorldPrograms.InBeam(new[] { Headlight }, box, new Vector3(5f)));
+        Assert.False(WorldPrograms.InBeam(ReadOnlySpan<Vector4>.Empty, Vector3.Zero, new Vector3(5f)));
+    }
+
+    [Theory]
+    [InlineData(false, false, false, 0)]
+    [InlineData(false, false, true, WorldPrograms.Beams)]
+    [InlineData(false, true, false, WorldPrograms.Wet)]
+    [InlineData(false, true, true, WorldPrograms.Beams | WorldPrograms.Wet)]
+    // Unlit materials take neither light nor rain.
+    [InlineData(true, false, false, WorldPrograms.Unlit)]
+    [InlineData(true, true, true, WorldPrograms.Unlit)]
+    public void Rain_and_beams_each_bring_their_part_of_the_program_back(bool unlit, bool wet, bool inBeam, int variant)
+    {
+        int v = WorldPrograms.Variant(unlit, wet, inBeam);
+        Assert.Equal(variant, v);
+        Assert.InRange(v, 0, WorldPrograms.Count - 1);
+    }
+}
