@@ -270,19 +270,21 @@ public static class PieceBuilder
         lock (markerMaterials)
         {
             if (markerMaterials.TryGetValue(tag, out var m)) return m;
-            var c = tag switch
-            {
-                "point_gas" => new Color(0.95f, 0.55f, 0.1f),
-                "point_service" => new Color(0.2f, 0.55f, 0.95f),
-                "point_sleep" => new Color(0.35f, 0.85f, 0.35f),
-                "point_warehouse" => new Color(0.95f, 0.8f, 0.15f),
-                "point_unload" => new Color(0.2f, 0.9f, 0.4f),
-                "point_brokenbus" => new Color(0.95f, 0.3f, 0.2f),
-                _ => new Color(0.3f, 0.4f, 0.95f),
-            };
-            return markerMaterials[tag] = WorldMaterials.Marker(c);
+            return markerMaterials[tag] = WorldMaterials.Marker(MarkerColour(tag));
         }
     }
+
+    /// <summary>A point's colour, the same on its marker in the street and its dot on the map.</summary>
+    internal static Color MarkerColour(string tag) => tag switch
+    {
+        "point_gas" => new Color(0.95f, 0.55f, 0.1f),
+        "point_service" => new Color(0.2f, 0.55f, 0.95f),
+        "point_sleep" => new Color(0.35f, 0.85f, 0.35f),
+        "point_warehouse" => new Color(0.95f, 0.8f, 0.15f),
+        "point_unload" => new Color(0.2f, 0.9f, 0.4f),
+        "point_brokenbus" => new Color(0.95f, 0.3f, 0.2f),
+        _ => new Color(0.3f, 0.4f, 0.95f),
+    };
 
     internal static string MarkerLabel(string tag) => tag switch
     {

@@ -1302,6 +1302,18 @@ public sealed partial class PieceGeometry
                 mb.AddCylinder(p + new Vector3(0, 2.2f, 0), p + new Vector3(0, 2.4f, 0), 1.4f, 12, new Color(0.75f, 0.72f, 0.66f));
                 Solid(p + new Vector3(0, 0.3f, 0), new Vector3(10, 0.6f, 10), 0, "_Props_New");
                 break;
+            case PropKind.MarketStall:
+            {
+                // A counter under an awning of two stripes: the prop's colour and white.
+                MeshKit.Box(mb, p + new Vector3(0, 0.5f, 0), new Vector3(4.2f, 1f, 1.6f), pose.yaw, new Color(0.55f, 0.4f, 0.25f));
+                foreach (float a in new[] { -2f, 2f })
+                    foreach (float b in new[] { -0.9f, 0.9f })
+                        MeshKit.Box(mb, p + r * a + f * b + new Vector3(0, 1.2f, 0), new Vector3(0.1f, 2.4f, 0.1f), pose.yaw, DarkSteel);
+                for (int k = 0; k < 4; k++)
+                    MeshKit.Box(mb, p + r * (-1.65f + k * 1.1f) + new Vector3(0, 2.5f, 0), new Vector3(1.1f, 0.12f, 2.4f), pose.yaw, k % 2 == 0 ? pr.color : new Color(0.95f, 0.94f, 0.9f));
+                Solid(p + new Vector3(0, 0.5f, 0), new Vector3(4.2f, 1f, 1.6f), pose.yaw, "_Props_New");
+                break;
+            }
         }
     }
 

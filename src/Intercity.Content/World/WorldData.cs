@@ -282,7 +282,7 @@ public sealed class LandmarkData
 /// <summary>How a city's station looks: the hall, its roof, the canopy over the platform and the name band.</summary>
 public sealed record StationLook(Color hall, Color roof, Color canopy, Color band, BuildingStyle style);
 
-public enum PropKind { StreetLight, HighwayLight, Bench, Bin, ParkedCar, Bollard, SpeedSign, Sign, Hedge, Kiosk, Fountain, Shelter, HangingLight }
+public enum PropKind { StreetLight, HighwayLight, Bench, Bin, ParkedCar, Bollard, SpeedSign, Sign, Hedge, Kiosk, Fountain, Shelter, HangingLight, MarketStall }
 
 public sealed class PropData
 {
