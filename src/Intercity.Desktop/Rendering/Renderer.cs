@@ -360,23 +360,24 @@ internal sealed unsafe class Renderer : IDisposable
         stateMaterial = null;
         boundTexture = 0;
 
-        // The skyline behind everything: the far layer with its own far plane and the sky
-        // around it, then a clean depth buffer for the world in front of it.
         steps?.Step(WorldStep.Setup);
+        // With a skyline the street takes the front of the depth range and the skyline, with a
+        // far plane of its own, the back: the street is drawn first, nearest first, and every
+        // pixel it covers is rejected for the skyline and the sky before it is shaded.
         bool backdrop = settings.skyline && !cam.orthographic && cam.DrawsLayer(Camera.BackdropLayer) && HasBackdrop();
-        if (backdrop)
-        {
-            DrawBackdrop(cam, camPos, view, aspect, near, settings);
-            steps?.Step(WorldStep.Sky);
-            ExtractPlanes(viewProj);
-            SetFog(settings, cam, far);
-        }
+        if (backdrop) Gl.DepthRange(0, StreetDepthShare);
 
         int transparent = DrawOpaque(world.Rendering, cam, camPos, viewProj);
         steps?.Step(WorldStep.Blocks);
+        if (backdrop)
+        {
+            DrawBackdrop(cam, camPos, view, aspect, near, settings);
+            ExtractPlanes(viewProj);
+            SetFog(settings, cam, far);
+        }
         // The sky after the opaque world: it sits at the far plane, so only the pixels nothing
         // else covered pay for it.
-        if (cam.clearFlags == CameraClearFlags.Skybox && !backdrop) DrawSky(settings, viewProj, far);
+        else if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(settings, viewProj, far);
         steps?.Step(WorldStep.Sky);
         if (transparent > 0) DrawTransparent(transparent, camPos, viewProj);
         steps?.Step(WorldStep.Glass);
@@ -409,6 +410,7 @@ internal sealed unsafe class Renderer : IDisposable
         steps?.Step(WorldStep.Overlays);
 
         // Back to raylib's 2-D state for whatever is drawn next.
+        if (backdrop) Gl.DepthRange(0, 1);
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
         Rlgl.SetCullFace(CullBack);
@@ -831,8 +833,15 @@ internal sealed unsafe class Renderer : IDisposable
     private bool backdropPresent;
 
     /// <summary>
+    /// The part of the depth range the street in front of a skyline keeps; the skyline has the
+    /// rest, enough that its lit windows stay clear of their walls at the haze's end.
+    /// </summary>
+    public const double StreetDepthShare = 0.75;
+
+    /// <summary>
     /// The far layer with a far plane of its own, starting just inside the camera's far clip
-    /// (nearer, the world itself covers it), then the depth buffer cleared for the near world.
+    /// (nearer, the world itself covers it), in the back of the depth range behind the street
+    /// already drawn, nearest cell first; then the sky where nothing covered it.
     /// </summary>
     private void DrawBackdrop(Camera cam, Vector3 camPos, in Matrix4x4 view, float aspect, float near, RenderSettings s)
     {
@@ -842,7 +851,9 @@ internal sealed unsafe class Renderer : IDisposable
         var viewProj = view * proj;
         ExtractPlanes(viewProj);
         SetFog(s, cam, cam.farClipPlane);
+        Gl.DepthRange(StreetDepthShare, 1);
         var batches = statics.batches;
+        int visible = 0;
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
@@ -851,12 +862,21 @@ internal sealed unsafe class Renderer : IDisposable
             var centre = rel + (b.min + b.max) * 0.5f;
             var extent = (b.max - b.min) * 0.5f;
             if (!InFrustum(centre, extent)) continue;
-            Draw(b.mesh, b.material, Matrix4x4.CreateTranslation(rel), Matrix4x4.Identity, viewProj, InBeam(centre, extent));
+            staticKeys[visible] = Vector3.Max(Vector3.Abs(centre) - extent, Vector3.Zero).LengthSquared();
+            staticOrder[visible] = i;
+            visible++;
+        }
+        Array.Sort(staticKeys, staticOrder, 0, visible);
+        for (int k = 0; k < visible; k++)
+        {
+            var b = batches[staticOrder[k]];
+            var rel = b.origin - camPos;
+            Draw(b.mesh, b.material, Matrix4x4.CreateTranslation(rel), Matrix4x4.Identity, viewProj,
+                InBeam(rel + (b.min + b.max) * 0.5f, (b.max - b.min) * 0.5f));
         }
         steps?.Step(WorldStep.Skyline);
-        // The sky where the skyline left it open, then a clean depth buffer for the near world.
         if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(s, viewProj, far);
-        Gl.Clear(Gl.DepthBufferBit);
+        Gl.DepthRange(0, StreetDepthShare);
     }
 
     private static Light? Sun(RenderRegistry reg)
