@@ -52,6 +52,18 @@ internal static class CityGen
 
     internal static PieceData Build(CityPlan plan, CityLayout layout)
     {
+        if (plan.turn == 0) return Lay(plan, layout);
+        // A turned city is laid out straight and turned whole, so every rule of the straight
+        // grid holds in it; the straight one is kept to build the ground and houses from.
+        var straight = plan.Straight();
+        var p = Lay(straight, layout);
+        PieceTurn.Apply(p, plan.origin, plan.turn);
+        p.straight = Lay(straight, layout);
+        return p;
+    }
+
+    private static PieceData Lay(CityPlan plan, CityLayout layout)
+    {
         var info = plan.info;
         var p = new PieceData
         {
@@ -806,7 +818,7 @@ internal static class CityGen
         var wall = style.walls[rng.Next(style.walls.Length)];
         p.buildings.Add(new BuildingData
         {
-            position = new Vector3(cx, 0, cz - face * 10),
+            position = new Vector3(cx, 0, cz + face * 2),
             width = hallW,
             depth = hallD,
             yaw = face > 0 ? 0 : 180,
@@ -817,12 +829,12 @@ internal static class CityGen
             shops = true,
         });
         // Two rows of stalls across the front, a gap down the middle to the hall's doors.
-        float front = cz - face * 10 + face * hallD / 2;
+        float front = cz + face * 2 + face * hallD / 2;
         for (int row = 0; row < 2; row++)
             for (float x = cx - hallW / 2 + 4; x <= cx + hallW / 2 - 4; x += 6.5f)
             {
                 if (MathF.Abs(x - cx) < 5) continue;
-                p.props.Add(new PropData { kind = PropKind.MarketStall, pose = new Pose(new Vector3(x, 0.16f, front + face * (9 + row * 9)), face > 0 ? 0 : 180), color = MarketColours[rng.Next(MarketColours.Length)] });
+                p.props.Add(new PropData { kind = PropKind.MarketStall, pose = new Pose(new Vector3(x, 0.16f, front + face * (6 + row * 8)), face > 0 ? 0 : 180), color = MarketColours[rng.Next(MarketColours.Length)] });
             }
         foreach (float tx in new[] { x0 + 6, x1 - 6 })
             foreach (float tz in new[] { z0 + 6, z1 - 6 })
@@ -969,6 +981,7 @@ internal static class CityGen
 
     internal static bool InWater(PieceData p, Vector3 pos, float margin)
     {
+        pos = p.ToGrid(pos);
         foreach (var w in p.water)
             if (pos.X > w.X - margin && pos.X < w.Z + margin && pos.Z > w.Y - margin && pos.Z < w.W + margin) return true;
         return false;
@@ -1250,6 +1263,7 @@ internal static class CityGen
 
     internal static bool InLayBy(PieceData p, Vector3 pos, float margin, string? kind = null)
     {
+        pos = p.ToGrid(pos);
         foreach (var b in p.blocks)
             foreach (var l in b.layBys)
             {

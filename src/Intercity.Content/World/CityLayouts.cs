@@ -85,9 +85,10 @@ internal readonly record struct Boulevard(int x, int z, int dx, int dz, int bloc
 /// "canal_quay" (the canal with an open quay instead of houses on the side towards the main street),
 /// "buildings", "market" (a market hall with stalls in front), and "hill" (a green hill with a
 /// monument on top, walled off from the streets).
+/// The whole grid may run at its own angle: <paramref name="turn"/> degrees clockwise from north.
 /// </summary>
 internal sealed record CityLayout(RiverCourse river, BlockMerge[] merges, BlockUse[] uses, Boulevard[]? diagonals = null, bool chamfered = false,
-    ServiceSites sites = ServiceSites.Classic)
+    ServiceSites sites = ServiceSites.Classic, float turn = 0)
 {
     public static readonly CityLayout Plain = new(RiverCourse.South, Array.Empty<BlockMerge>(), Array.Empty<BlockUse>());
 
@@ -146,7 +147,7 @@ internal sealed record CityLayout(RiverCourse river, BlockMerge[] merges, BlockU
     private static BlockUse U(int x, int z, string kind) => new(x, z, kind);
 
     /// <summary>
-    /// Each city's plan. Amsterdam keeps the plain grid: the scripted drives run through it.
+    /// Each city's plan. Amsterdam keeps the plain grid, straight: the scripted drives run through it.
     /// Big cities have blocks from -300 to 200, small ones from -200 to 100; the station, the car
     /// park and the first square are the same everywhere. The start looks west down the main
     /// street between the block across from it (100,-100) and the one beside it (100,0): each
@@ -155,11 +156,12 @@ internal sealed record CityLayout(RiverCourse river, BlockMerge[] merges, BlockU
     /// </summary>
     public static CityLayout Of(int city) => city switch
     {
-        // Barcelona: the Eixample's blocks with their corners cut, the Diagonal across the grid to
-        // the east end of the main street, Placa de Catalunya at the top of the town, Montjuic at
-        // the west end; the Boqueria's market hall across from the start.
+        // Barcelona: the Eixample's blocks with their corners cut, its grid turned half-way to the
+        // east as the real one lies along the coast; the Diagonal across the grid to the east end of
+        // the main street, Placa de Catalunya at the top of the town, Montjuic at the west end; the
+        // Boqueria's market hall across from the start.
         1 => new(RiverCourse.South, new[] { M(-300, 100, 2, 2, "plaza") }, new[] { U(-300, -100, "hill"), U(100, -100, "market") }, new[] { new Boulevard(0, -300, 1, 1, 3) }, chamfered: true,
-            sites: ServiceSites.GarageBehind),
+            sites: ServiceSites.GarageBehind, turn: 45),
         // Berlin: the Tiergarten west of the gate, Alexanderplatz to the north-east, a park beside
         // the start and the Gendarmenmarkt across from it.
         2 => new(RiverCourse.South, new[] { M(-300, -300, 2, 2, "park"), M(100, 200, 2, 1, "plaza") }, new[] { U(100, 0, "park"), U(100, -100, "plaza") },
@@ -187,20 +189,22 @@ internal sealed record CityLayout(RiverCourse river, BlockMerge[] merges, BlockU
         // across from the start; the Romer square to the west.
         8 => new(RiverCourse.South, new[] { M(0, 100, 2, 1, "park") }, new[] { U(-200, 100, "plaza"), U(100, -100, "park") }, sites: ServiceSites.FuelLeft),
         // Hamburg: the Alster, a lake of four blocks in the north-west; the town hall square
-        // beside the start, a canal with its quay across from it.
-        9 => new(RiverCourse.South, new[] { M(-300, 100, 2, 2, "lake") }, new[] { U(100, 0, "plaza"), U(100, -100, "canal_quay") }, sites: ServiceSites.FuelLeft),
-        // Lyon: the Saone down the west side, the Croix-Rousse hill beside the start, the Place
-        // Bellecour, one wide square of two blocks behind the station; the market hall across
-        // from the start.
-        10 => new(RiverCourse.West, new[] { M(0, 100, 2, 1, "plaza") }, new[] { U(100, 0, "hill"), U(100, -100, "market") }, sites: ServiceSites.GarageBehind),
+        // beside the start, a canal with its quay across from it; the streets a little off north,
+        // along the lake's shore.
+        9 => new(RiverCourse.South, new[] { M(-300, 100, 2, 2, "lake") }, new[] { U(100, 0, "plaza"), U(100, -100, "canal_quay") }, sites: ServiceSites.FuelLeft, turn: 15),
+        // Lyon: the Saone down the west side, the Presqu'ile's streets at its slant, the
+        // Croix-Rousse hill beside the start, the Place Bellecour, one wide square of two blocks
+        // behind the station; the market hall across from the start.
+        10 => new(RiverCourse.West, new[] { M(0, 100, 2, 1, "plaza") }, new[] { U(100, 0, "hill"), U(100, -100, "market") }, sites: ServiceSites.GarageBehind, turn: 20),
         // Madrid: the Plaza Mayor at the end of the main street, the Retiro in the south-east, a
         // garden beside the start and the Puerta del Sol across from it.
         11 => new(RiverCourse.South, new[] { M(-300, 0, 1, 2, "plaza"), M(100, -300, 2, 2, "park") }, new[] { U(100, 0, "park"), U(100, -100, "plaza") },
             sites: ServiceSites.CafeBehind),
         // Milano: the Duomo's square along the main street, a corso leaving its far corner, the
-        // Sempione park behind, the Piazza della Scala across from the start.
+        // Sempione park behind, the Piazza della Scala across from the start; the centre's
+        // streets run aslant to the west of north.
         12 => new(RiverCourse.South, new[] { M(-300, -100, 2, 1, "buildings"), M(-300, 200, 2, 1, "park") }, new[] { U(100, -100, "plaza") },
-            new[] { new Boulevard(-300, -100, 1, -1, 2) }, sites: ServiceSites.FuelLeft),
+            new[] { new Boulevard(-300, -100, 1, -1, 2) }, sites: ServiceSites.FuelLeft, turn: 330),
         // Munchen: the Englischer Garten along the north, the Theresienwiese in the south-east, the
         // Marienplatz beside the start and the Viktualienmarkt across from it.
         13 => new(RiverCourse.South, new[] { M(-300, 200, 3, 1, "park"), M(100, -300, 1, 2, "plaza") }, new[] { U(100, 0, "plaza"), U(100, -100, "market") },
@@ -228,13 +232,15 @@ internal sealed record CityLayout(RiverCourse river, BlockMerge[] merges, BlockU
         // Garden beside the start and a square across from it.
         18 => new(RiverCourse.North, new[] { M(-300, -100, 1, 2, "plaza") }, new[] { U(100, 0, "park"), U(100, -100, "plaza") }, sites: ServiceSites.GarageBehind),
         // Wien: the Ring, boulevards cutting the four corners of the old town, the Volksgarten at
-        // the end of the main street, a long park to the north, the Naschmarkt across from the start.
+        // the end of the main street, a long park to the north, the Naschmarkt across from the
+        // start; the streets a little west of north.
         19 => new(RiverCourse.South, new[] { M(-100, 200, 2, 1, "park") }, new[] { U(-300, 0, "park"), U(100, -100, "market") },
             new[] { new Boulevard(-300, 100, 1, 1, 2), new Boulevard(100, 300, 1, -1, 2), new Boulevard(300, -100, -1, -1, 2), new Boulevard(-100, -300, -1, 1, 2) },
-            sites: ServiceSites.FuelLeft),
+            sites: ServiceSites.FuelLeft, turn: 340),
         // Copenhagen: the Tivoli gardens beside the start, Nyhavn's canal and quay across from
-        // it, the Lakes, two blocks of water at the west end.
-        20 => new(RiverCourse.South, new[] { M(-200, 0, 1, 2, "lake") }, new[] { U(100, 0, "park"), U(100, -100, "canal_quay") }, sites: ServiceSites.FuelLeft),
+        // it, the Lakes, two blocks of water at the west end; the streets turned north-east with
+        // the Lakes' line.
+        20 => new(RiverCourse.South, new[] { M(-200, 0, 1, 2, "lake") }, new[] { U(100, 0, "park"), U(100, -100, "canal_quay") }, sites: ServiceSites.FuelLeft, turn: 35),
         // Stockholm: the Kungstradgarden, a long park of two blocks beside the start (the
         // Sodermalm heights are past the west edge, down the main street), the water of
         // Nybroviken across from it.

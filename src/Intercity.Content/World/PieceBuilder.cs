@@ -550,13 +550,14 @@ public static class PieceBuilder
     /// <summary>The station's name on the band over the hall, and the platform's number.</summary>
     private static void BuildStationSign(Transform parent, PieceData p)
     {
-        var o = p.station!.unloadPoint.position - CityPlan.UnloadLocal;
+        var o = p.ToGrid(p.station!.unloadPoint.position) - CityPlan.UnloadLocal;
         var name = new GameObject("station_name", parent) { layer = PieceGeometry.LayerStreetObjects };
-        name.transform.position = o + new Vector3(50, 10.4f, 16.55f);
-        name.transform.rotation = MathUtil.FromEuler(0, 0, 0);
+        name.transform.position = p.FromGrid(o + new Vector3(50, 10.4f, 16.55f));
+        name.transform.rotation = MathUtil.FromEuler(0, p.turn, 0);
         name.AddComponent<TextMesh>(t => { t.text = p.cityName.ToUpperInvariant() + "  BUS STATION"; t.characterSize = 1.5f; t.color = Color.white; });
         var plat = new GameObject("platform_number", parent) { layer = PieceGeometry.LayerStreetObjects };
-        plat.transform.position = o + new Vector3(50, 4.55f, 6.75f);
+        plat.transform.position = p.FromGrid(o + new Vector3(50, 4.55f, 6.75f));
+        plat.transform.rotation = MathUtil.FromEuler(0, p.turn, 0);
         plat.AddComponent<TextMesh>(t => { t.text = "PLATFORM " + p.station.platformNumber + "   DEPARTURES"; t.characterSize = 0.36f; t.color = Color.white; });
     }
 

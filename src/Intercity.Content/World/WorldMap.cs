@@ -73,7 +73,7 @@ public static class WorldMap
     private static readonly Color Town = new(0.64f, 0.61f, 0.58f);
 
     /// <summary>Radius of a service point's dot on the map: a few pixels across at the minimap's near zoom.</summary>
-    public const float ServiceDot = 18f;
+    public const float ServiceDot = 20f;
 
     public static void BuildOverview(GameObject root, WorldData world)
     {
@@ -99,7 +99,8 @@ public static class WorldMap
             if (piece.kind == PieceKind.City)
             {
                 var b = piece.bounds;
-                MeshKit.Rect(mb, b.X, b.Y, b.Z, b.W, y - 0.5f, Town);
+                var centre = piece.FromGrid(new Vector3((b.X + b.Z) / 2, y - 0.5f, (b.Y + b.W) / 2));
+                MeshKit.Flat(mb, centre, b.Z - b.X, b.W - b.Y, piece.turn, Town);
                 foreach (var road in piece.roads)
                 {
                     var line = Simplify(road.points, 20);
@@ -127,11 +128,12 @@ public static class WorldMap
         foreach (var piece in world.pieces)
         {
             var dots = new MeshBuilder();
-            foreach (var pt in piece.points)
+            foreach (var site in piece.sites)
             {
-                if (pt.tag is not ("point_gas" or "point_service" or "point_sleep")) continue;
-                var at = pt.volume.center;
-                dots.AddCylinder(new Vector3(at.X, y + 0.5f, at.Z), new Vector3(at.X, y + 0.8f, at.Z), ServiceDot, 12, PieceBuilder.MarkerColour(pt.tag));
+                // On the site itself, off the street: a fuel station and the café across from it
+                // stay two dots.
+                var at = site.pose.position + WorldMath.Dir(site.pose.yaw) * ServiceDot;
+                dots.AddCylinder(new Vector3(at.X, y + 0.5f, at.Z), new Vector3(at.X, y + 0.8f, at.Z), ServiceDot, 12, PieceBuilder.MarkerColour(site.tag));
             }
             if (dots.VertexCount > 0) AddRoads(dots);
         }
