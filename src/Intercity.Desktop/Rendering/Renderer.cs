@@ -30,7 +30,7 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly WorldOverlays overlays;
     /// <summary>The world's per-pixel program in its builds (<see cref="WorldPrograms"/>), and the lowest level's.</summary>
     private readonly LitProgram[] litBuilds = new LitProgram[WorldPrograms.Count];
-    private readonly LitProgram litLow;
+    private readonly LitProgram[] litLow = new LitProgram[2];
     /// <summary>The world's program in use.</summary>
     private LitProgram lit;
     private readonly Shader sky, skyLow;
@@ -44,7 +44,7 @@ internal sealed unsafe class Renderer : IDisposable
     private sealed class LitProgram
     {
         public readonly Shader shader;
-        public readonly int mvp, model, normal, texScale, color, emission, smooth, reflect, unlit, twoSided, textured;
+        public readonly int mvp, model, normal, texScale, color, emission, smooth, reflect, unlit, twoSided;
         public readonly int ambSky, ambGround, sunDir, sunColor, fogColor, fogParams, wetness;
         public readonly int spotCount, spotPos, spotDir, spotColor, spotParams;
 
@@ -56,7 +56,7 @@ internal sealed unsafe class Renderer : IDisposable
             mvp = Loc(shader, "mvp"); model = Loc(shader, "matModel"); normal = Loc(shader, "matNormal");
             texScale = Loc(shader, "texScale"); color = Loc(shader, "colDiffuse"); emission = Loc(shader, "emission");
             smooth = Loc(shader, "smoothness"); reflect = Loc(shader, "reflectTint"); unlit = Loc(shader, "unlit");
-            twoSided = Loc(shader, "twoSided"); textured = Loc(shader, "textured");
+            twoSided = Loc(shader, "twoSided");
             ambSky = Loc(shader, "ambientSky"); ambGround = Loc(shader, "ambientGround"); sunDir = Loc(shader, "sunDir");
             sunColor = Loc(shader, "sunColor"); fogColor = Loc(shader, "fogColor"); fogParams = Loc(shader, "fogParams");
             spotCount = Loc(shader, "spotCount"); spotPos = Loc(shader, "spotPos[0]"); spotDir = Loc(shader, "spotDir[0]");
@@ -115,9 +115,11 @@ internal sealed unsafe class Renderer : IDisposable
     public Renderer(float uiScale)
     {
         for (int i = 0; i < litBuilds.Length; i++)
-            litBuilds[i] = new LitProgram(Shaders.LitVertex, Shaders.LitFragmentWith(
-                (i & WorldPrograms.Beams) != 0, (i & WorldPrograms.Wet) != 0, i == WorldPrograms.Unlit));
-        litLow = new LitProgram(Shaders.LowVertex, Shaders.LowFragment);
+        {
+            var (unlit, textured, wet, inBeam) = WorldPrograms.Parts(i);
+            litBuilds[i] = new LitProgram(Shaders.LitVertex, Shaders.LitFragmentWith(inBeam, wet, unlit, textured));
+        }
+        for (int i = 0; i < litLow.Length; i++) litLow[i] = new LitProgram(Shaders.LowVertex, Shaders.LowFragmentWith(i == 1));
         lit = litBuilds[0];
         sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         skyLow = Raylib.LoadShaderFromMemory(Shaders.LowSkyVertex, Shaders.LowSkyFragment);
@@ -350,13 +352,13 @@ internal sealed unsafe class Renderer : IDisposable
 
         simpleNow = settings.simpleLighting;
         wetNow = !simpleNow && settings.wetness > 0f;
-        lit = simpleNow ? litLow : litBuilds[0];
+        lit = simpleNow ? litLow[0] : litBuilds[0];
         Rlgl.EnableShader(lit.shader.Id);
         currentCamera = cam;
         currentFar = far;
         SetFrameUniforms(world, settings, camPos);
         for (int i = 0; i < litBuilds.Length; i++) litBuilds[i].material = null;
-        litLow.material = null;
+        litLow[0].material = litLow[1].material = null;
         stateMaterial = null;
         boundTexture = 0;
 
@@ -635,14 +637,15 @@ internal sealed unsafe class Renderer : IDisposable
     /// </summary>
     private void Use(Material mat, bool inBeam)
     {
-        var p = simpleNow ? litLow : litBuilds[WorldPrograms.Variant(mat.unlit, wetNow, inBeam)];
+        uint tex = TextureOf(mat, out var scale);
+        bool textured = tex != Rlgl.GetTextureIdDefault();
+        var p = simpleNow ? litLow[textured ? 1 : 0] : litBuilds[WorldPrograms.Variant(mat.unlit, textured, wetNow, inBeam)];
         if (!ReferenceEquals(p, lit))
         {
             lit = p;
             Rlgl.EnableShader(p.shader.Id);
         }
         if (p.epoch != frameEpoch) ApplyFrame(p);
-        uint tex = TextureOf(mat, out var scale);
         if (!ReferenceEquals(mat, p.material))
         {
             p.material = mat;
@@ -660,8 +663,6 @@ internal sealed unsafe class Renderer : IDisposable
             Rlgl.SetUniform(p.unlit, &unlit, (int)ShaderUniformDataType.Int, 1);
             int two = mat.doubleSided ? 1 : 0;
             Rlgl.SetUniform(p.twoSided, &two, (int)ShaderUniformDataType.Int, 1);
-            int textured = tex != Rlgl.GetTextureIdDefault() ? 1 : 0;
-            Rlgl.SetUniform(p.textured, &textured, (int)ShaderUniformDataType.Int, 1);
             Rlgl.SetUniform(p.texScale, &scale, (int)ShaderUniformDataType.Vec2, 1);
         }
         if (ReferenceEquals(mat, stateMaterial)) return;
@@ -1170,7 +1171,7 @@ internal sealed unsafe class Renderer : IDisposable
         Raylib.UnloadTexture(softDot);
         Fonts.Dispose();
         foreach (var p in litBuilds) Raylib.UnloadShader(p.shader);
-        Raylib.UnloadShader(litLow.shader);
+        foreach (var p in litLow) Raylib.UnloadShader(p.shader);
         Raylib.UnloadShader(skyLow);
         Raylib.UnloadShader(sky);
     }

@@ -33,14 +33,19 @@ internal static class Shaders
 
     /// <summary>
     /// The world's per-pixel program with only what a draw needs switched on (SPOTS, WET,
-    /// UNLIT): software GL runs both sides of every branch, so work a pixel cannot show is
-    /// compiled out, not skipped.
+    /// UNLIT, TEXTURED): software GL runs both sides of every branch, so work a pixel cannot
+    /// show is compiled out, not skipped.
     /// </summary>
-    public static string LitFragmentWith(bool spots, bool wet, bool unlit)
+    public static string LitFragmentWith(bool spots, bool wet, bool unlit, bool textured)
     {
-        var defines = (unlit ? "#define UNLIT\n" : "") + (spots && !unlit ? "#define SPOTS\n" : "") + (wet && !unlit ? "#define WET\n" : "");
+        var defines = (unlit ? "#define UNLIT\n" : "") + (spots && !unlit ? "#define SPOTS\n" : "")
+            + (wet && !unlit ? "#define WET\n" : "") + (textured ? "#define TEXTURED\n" : "");
         return LitFragment.Replace("#version 330", "#version 330\n" + defines);
     }
+
+    /// <summary>The lowest level's world program, with or without its texture read.</summary>
+    public static string LowFragmentWith(bool textured)
+        => LowFragment.Replace("#version 330", "#version 330\n" + (textured ? "#define TEXTURED\n" : ""));
 
     private const string LitFragment = """
         #version 330
@@ -54,7 +59,6 @@ internal static class Shaders
         uniform float smoothness;
         uniform vec3 reflectTint;
         uniform int twoSided;
-        uniform int textured;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
         uniform vec3 sunDir;      // toward the sun
@@ -72,7 +76,9 @@ internal static class Shaders
         void main()
         {
             vec4 base = colDiffuse * vColor;
-            if (textured == 1) base *= texture(texture0, vUV);
+        #ifdef TEXTURED
+            base *= texture(texture0, vUV);
+        #endif
             float dist = length(vPos);
             vec3 col;
         #ifdef UNLIT
@@ -132,7 +138,7 @@ internal static class Shaders
     /// <summary>
     /// The lowest level's world: light worked out at each corner, not each pixel, and no
     /// headlight pools, highlights, wet sheen or mirrored tint. Flat faces look the same; a
-    /// pixel pays for one texture read and the haze.
+    /// pixel pays for the haze and, if textured, one texture read.
     /// </summary>
     public const string LowVertex = """
         #version 330
@@ -171,7 +177,7 @@ internal static class Shaders
         }
         """;
 
-    public const string LowFragment = """
+    private const string LowFragment = """
         #version 330
         in vec3 vPos;
         in vec2 vUV;
@@ -181,14 +187,15 @@ internal static class Shaders
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
-        uniform int textured;
         uniform vec3 fogColor;
         uniform vec3 fogParams;   // start, 1 / (end - start), on
         out vec4 finalColor;
         void main()
         {
             vec4 base = colDiffuse * vColor;
-            if (textured == 1) base *= texture(texture0, vUV);
+        #ifdef TEXTURED
+            base *= texture(texture0, vUV);
+        #endif
             vec3 col = base.rgb * vLight + emission;
             float f = clamp((length(vPos) - fogParams.x) * fogParams.y, 0.0, 1.0) * fogParams.z;
             finalColor = vec4(mix(col, fogColor, f * vHaze), base.a);

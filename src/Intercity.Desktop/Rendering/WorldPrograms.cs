@@ -4,17 +4,26 @@ namespace Intercity.Desktop.Rendering;
 
 /// <summary>
 /// Which build of the world's program a draw gets. Software GL pays for every instruction of
-/// every pixel, branches included, so headlight pools and wet sheen are compiled into the
-/// programs that need them and left out of the rest: a box no beam can reach looks the same
-/// without them, to the bit.
+/// every pixel, both sides of a branch included, so headlight pools, wet sheen and the texture
+/// read are compiled into the programs that need them and left out of the rest: a box no beam
+/// can reach, dry ground or a plain material looks the same without them, to the bit.
 /// </summary>
 internal static class WorldPrograms
 {
-    /// <summary>Lit programs: bit 0 headlights, bit 1 wet; one more for unlit materials.</summary>
-    public const int Beams = 1, Wet = 2, Unlit = 4, Count = 5;
+    /// <summary>Builds per texturing: lit plain, in a beam, wet, in a beam and wet, and unlit.</summary>
+    private const int PerTexturing = 5;
+    public const int Count = PerTexturing * 2;
 
-    public static int Variant(bool unlit, bool wet, bool inBeam)
-        => unlit ? Unlit : (inBeam ? Beams : 0) | (wet ? Wet : 0);
+    public static int Variant(bool unlit, bool textured, bool wet, bool inBeam)
+        => (unlit ? 4 : (inBeam ? 1 : 0) | (wet ? 2 : 0)) + (textured ? PerTexturing : 0);
+
+    /// <summary>What a build holds: the inverse of <see cref="Variant"/>, for making them.</summary>
+    public static (bool unlit, bool textured, bool wet, bool inBeam) Parts(int variant)
+    {
+        int lit = variant % PerTexturing;
+        bool unlit = lit == 4;
+        return (unlit, variant >= PerTexturing, !unlit && (lit & 2) != 0, !unlit && (lit & 1) != 0);
+    }
 
     /// <summary>
     /// Whether any spot light can light a part of a box (both relative to the camera): a beam

@@ -36,18 +36,21 @@ public class WorldProgramTests
         Assert.False(WorldPrograms.InBeam(ReadOnlySpan<Vector4>.Empty, Vector3.Zero, new Vector3(5f)));
     }
 
-    [Theory]
-    [InlineData(false, false, false, 0)]
-    [InlineData(false, false, true, WorldPrograms.Beams)]
-    [InlineData(false, true, false, WorldPrograms.Wet)]
-    [InlineData(false, true, true, WorldPrograms.Beams | WorldPrograms.Wet)]
-    // Unlit materials take neither light nor rain.
-    [InlineData(true, false, false, WorldPrograms.Unlit)]
-    [InlineData(true, true, true, WorldPrograms.Unlit)]
-    public void Rain_and_beams_each_bring_their_part_of_the_program_back(bool unlit, bool wet, bool inBeam, int variant)
+    [Fact]
+    public void Every_need_gets_a_build_of_its_own_that_holds_what_it_needs()
     {
-        int v = WorldPrograms.Variant(unlit, wet, inBeam);
-        Assert.Equal(variant, v);
-        Assert.InRange(v, 0, WorldPrograms.Count - 1);
+        var seen = new HashSet<int>();
+        foreach (bool unlit in new[] { false, true })
+            foreach (bool textured in new[] { false, true })
+                foreach (bool wet in new[] { false, true })
+                    foreach (bool beam in new[] { false, true })
+                    {
+                        int v = WorldPrograms.Variant(unlit, textured, wet, beam);
+                        Assert.InRange(v, 0, WorldPrograms.Count - 1);
+                        // Unlit materials take neither light nor rain; everything else keeps each need.
+                        Assert.Equal((unlit, textured, wet && !unlit, beam && !unlit), WorldPrograms.Parts(v));
+                        seen.Add(v);
+                    }
+        Assert.Equal(WorldPrograms.Count, seen.Count);
     }
 }
