@@ -48,7 +48,21 @@ internal static class CityGen
         _ => new(BuildingStyle.Mansard, 4, 6, 12f, 20f, Pastel, RedRoofs, 0.03f, 0.2f),
     };
 
-    public static PieceData Build(CityPlan plan)
+    public static PieceData Build(CityPlan plan) => Build(plan, CityLayout.Of(plan.info.id));
+
+    internal static PieceData Build(CityPlan plan, CityLayout layout)
+    {
+        if (plan.turn == 0) return Lay(plan, layout);
+        // A turned city is laid out straight and turned whole, so every rule of the straight
+        // grid holds in it; the straight one is kept to build the ground and houses from.
+        var straight = plan.Straight();
+        var p = Lay(straight, layout);
+        PieceTurn.Apply(p, plan.origin, plan.turn);
+        p.straight = Lay(straight, layout);
+        return p;
+    }
+
+    private static PieceData Lay(CityPlan plan, CityLayout layout)
     {
         var info = plan.info;
         var p = new PieceData
@@ -66,7 +80,6 @@ internal static class CityGen
         Vector3 W(float x, float z, float y = 0) => o + new Vector3(x, y, z);
         var lines = new List<int>();
         for (int c = -g; c <= g; c += 100) lines.Add(c);
-        var layout = CityLayout.Of(info.id);
         var closed = layout.Closed(g);
         bool Open((int, int) a, (int, int) b) => !closed.Contains(CityLayout.Segment(a, b));
 
@@ -161,7 +174,7 @@ internal static class CityGen
             }
 
         BuildStation(p, plan, blocks[(0, 0)], W);
-        BuildMainStreetSites(p, blocks, W);
+        var siteFronts = BuildMainStreetSites(p, layout, closed, blocks, W);
 
         blocks[(0, -100)].kind = "plaza";
         blocks[(-200, 0)].kind = "park";
@@ -170,9 +183,16 @@ internal static class CityGen
         // The city's own squares, parks, lakes and hills, over houses or the common corner parks;
         // a joined block keeps the site it holds.
         foreach (var (b, kind) in joined)
+        {
+            if (siteFronts.ContainsKey(b)) throw new InvalidOperationException(info.displayName + ": the joined " + kind + " takes the block of the " + b.kind);
             if (b.kind is "buildings" or "park") b.kind = kind;
+        }
         foreach (var use in layout.uses)
-            if (blocks[(use.x, use.z)].kind is "buildings" or "park") blocks[(use.x, use.z)].kind = use.kind;
+        {
+            var b = blocks[(use.x, use.z)];
+            if (siteFronts.ContainsKey(b)) throw new InvalidOperationException(info.displayName + ": the " + use.kind + " at " + use.x + "," + use.z + " takes the block of the " + b.kind);
+            if (b.kind is "buildings" or "park") b.kind = use.kind;
+        }
         var look = CityLooks.Of(info.id);
         p.stationLook = look.station;
         PlaceWater(p, plan, look, layout.river, blocks);
@@ -200,9 +220,12 @@ internal static class CityGen
                 case "park": FillPark(p, b, rng); break;
                 case "plaza": FillPlaza(p, b, style, rng); break;
                 case "station": FillAround(p, b, 2, 36, style, rng); break;
-                case "fuel": FillAround(p, b, 2, 34, style, rng); break;
-                case "rest": FillAround(p, b, 0, 30, style, rng); break;
-                case "garage": FillAround(p, b, 0, 32, style, rng); break;
+                case "fuel" or "rest" or "garage":
+                    var fr = siteFronts[b];
+                    if (fr.Count == 1) FillAround(p, b, fr[0].side, fr[0].depth, style, rng);
+                    else FillBetween(p, b, fr.First(f => f.side == 0).depth, fr.First(f => f.side == 2).depth, style, rng);
+                    break;
+                case "market": FillMarket(p, b, style, rng); break;
                 case "parking": FillAround(p, b, 2, 200, style, rng); break;
                 case "canal" or "canal_quay": FillCanal(p, b, style, rng); break;
                 case "canal_ns": FillCanalNorthSouth(p, b, style, rng); break;
@@ -297,27 +320,43 @@ internal static class CityGen
         p.station = st;
     }
 
-    private static void BuildMainStreetSites(PieceData p, Dictionary<(int, int), BlockData> blocks, Func<float, float, float, Vector3> W)
+    /// <summary>How deep each site's forecourt, yard or terrace reaches into its block.</summary>
+    private static (string kind, float depth) SiteBlock(string tag) => tag switch
+    {
+        "point_gas" => ("fuel", 34),
+        "point_sleep" => ("rest", 30),
+        _ => ("garage", 32),
+    };
+
+    /// <summary>
+    /// The fuel station, café and garage where the town's plan puts them, each behind a lay-by of
+    /// its block: the point on the lay-by's lane, the site behind its kerb. Returns, per block, the
+    /// sides holding a site and how deep each reaches in, so the houses fill the rest.
+    /// </summary>
+    private static Dictionary<BlockData, List<(int side, float depth)>> BuildMainStreetSites(PieceData p, CityLayout layout, HashSet<((int, int), (int, int))> closed,
+        Dictionary<(int, int), BlockData> blocks, Func<float, float, float, Vector3> W)
     {
         var o = W(0, 0, 0);
-        // Fuel on the station side, the café opposite it, the garage past the next junction.
-        var fuel = blocks[(-100, 0)];
-        fuel.kind = "fuel";
-        fuel.layBys.Add(new LayByData { side = 2, from = o.X - 85, to = o.X - 15, depth = 4 });
-        p.points.Add(new PointData { tag = "point_gas", volume = new VolumeData("point_gas", W(-50, 5.75f, 1.5f), new Vector3(4.5f, 4, 16), 270) });
-        p.sites.Add(new ServiceSiteData { tag = "point_gas", pose = new Pose(W(-50, 7.8f, 0), 0) });
-
-        var cafe = blocks[(-100, -100)];
-        cafe.kind = "rest";
-        cafe.layBys.Add(new LayByData { side = 0, from = o.X - 85, to = o.X - 15, depth = 4 });
-        p.points.Add(new PointData { tag = "point_sleep", volume = new VolumeData("point_sleep", W(-50, -5.75f, 1.5f), new Vector3(4.5f, 4, 16), 90) });
-        p.sites.Add(new ServiceSiteData { tag = "point_sleep", pose = new Pose(W(-50, -7.8f, 0), 180) });
-
-        var garage = blocks[(100, -100)];
-        garage.kind = "garage";
-        garage.layBys.Add(new LayByData { side = 0, from = o.X + 115, to = o.X + 185, depth = 4 });
-        p.points.Add(new PointData { tag = "point_service", volume = new VolumeData("point_service", W(150, -5.75f, 1.5f), new Vector3(4.5f, 4, 16), 90) });
-        p.sites.Add(new ServiceSiteData { tag = "point_service", pose = new Pose(W(150, -7.8f, 0), 180) });
+        var fronts = new Dictionary<BlockData, List<(int side, float depth)>>();
+        foreach (var slot in SiteSlot.Of(layout.sites))
+        {
+            var b = blocks[(slot.x, slot.z)];
+            int sz = slot.StreetZ;
+            if (closed.Contains(CityLayout.Segment((slot.x, sz), (slot.x + 100, sz))) || b.kind != "buildings" && !fronts.ContainsKey(b))
+                throw new InvalidOperationException(p.cityName + ": the " + slot.tag + " at " + slot.x + "," + slot.z + " has no open street or free block");
+            var (kind, depth) = SiteBlock(slot.tag);
+            // A block with a site on both sides is named by the one on the main street.
+            if (!fronts.TryGetValue(b, out var list)) fronts[b] = list = new();
+            if (list.Count == 0 || sz == 0) b.kind = kind;
+            list.Add((slot.side, depth));
+            // North of the street the lay-by serves the westbound lane, south of it the eastbound.
+            float s = slot.side == 2 ? 1 : -1;
+            float mid = slot.x + 50;
+            b.layBys.Add(new LayByData { side = slot.side, from = o.X + slot.x + 15, to = o.X + slot.x + 85, depth = 4 });
+            p.points.Add(new PointData { tag = slot.tag, volume = new VolumeData(slot.tag, W(mid, sz + s * 5.75f, 1.5f), new Vector3(4.5f, 4, 16), s > 0 ? 270 : 90) });
+            p.sites.Add(new ServiceSiteData { tag = slot.tag, pose = new Pose(W(mid, sz + s * 7.8f, 0), s > 0 ? 0 : 180) });
+        }
+        return fronts;
     }
 
     private static void BuildParking(PieceData p, BlockData block, Func<float, float, float, Vector3> W, Random rng)
@@ -752,6 +791,58 @@ internal static class CityGen
             p.trees.Add(new TreeData { model = i % 3 == 0 ? "tree_conifer" : "tree_broadleaf", position = new Vector3(x0 + depth + 5 + (float)rng.NextDouble() * (x1 - x0 - 2 * depth - 10), 0, ya + (float)rng.NextDouble() * (yb - ya)), scale = 0.8f + (float)rng.NextDouble() * 0.4f, yaw = rng.Next(360) });
     }
 
+    /// <summary>Houses on the west and east sides of a block with a site on its north and one on its south side.</summary>
+    private static void FillBetween(PieceData p, BlockData b, float northDepth, float southDepth, CityStyle style, Random rng)
+    {
+        var r = b.rect;
+        float x0 = r.X + Walk, z0 = r.Y + Walk, x1 = r.Z - Walk, z1 = r.W - Walk;
+        const float depth = 14;
+        if (z1 - z0 - northDepth - southDepth < 8) return;
+        Row(p, new Vector3(x0, 0, z0 + southDepth), new Vector3(x0, 0, z1 - northDepth), 270, depth, style, rng);
+        Row(p, new Vector3(x1, 0, z1 - northDepth), new Vector3(x1, 0, z0 + southDepth), 90, depth, style, rng);
+    }
+
+    /// <summary>
+    /// A market hall: a tall gabled hall in the middle of a paved square, its front to the main
+    /// street, and rows of stalls under striped awnings between it and the pavement.
+    /// </summary>
+    private static void FillMarket(PieceData p, BlockData b, CityStyle style, Random rng)
+    {
+        var r = b.rect;
+        float x0 = r.X + Walk, z0 = r.Y + Walk, x1 = r.Z - Walk, z1 = r.W - Walk;
+        float cx = (x0 + x1) / 2, cz = (z0 + z1) / 2;
+        p.areas.Add(new AreaData { kind = "plaza", centre = new Vector3(cx, 0.16f, cz), size = new Vector2(x1 - x0, z1 - z0) });
+        // The main street runs past the start: the hall faces it, set back for the stalls.
+        float face = cz < p.initSpawn.position.Z ? 1 : -1;
+        float hallW = MathF.Min(58, x1 - x0 - 16), hallD = 30;
+        var wall = style.walls[rng.Next(style.walls.Length)];
+        p.buildings.Add(new BuildingData
+        {
+            position = new Vector3(cx, 0, cz + face * 2),
+            width = hallW,
+            depth = hallD,
+            yaw = face > 0 ? 0 : 180,
+            floors = 3,
+            wall = Color.Lerp(wall, C("C9B48A"), 0.4f),
+            roof = C("3F6E5E"),
+            style = BuildingStyle.Gabled,
+            shops = true,
+        });
+        // Two rows of stalls across the front, a gap down the middle to the hall's doors.
+        float front = cz + face * 2 + face * hallD / 2;
+        for (int row = 0; row < 2; row++)
+            for (float x = cx - hallW / 2 + 4; x <= cx + hallW / 2 - 4; x += 6.5f)
+            {
+                if (MathF.Abs(x - cx) < 5) continue;
+                p.props.Add(new PropData { kind = PropKind.MarketStall, pose = new Pose(new Vector3(x, 0.16f, front + face * (6 + row * 8)), face > 0 ? 0 : 180), color = MarketColours[rng.Next(MarketColours.Length)] });
+            }
+        foreach (float tx in new[] { x0 + 6, x1 - 6 })
+            foreach (float tz in new[] { z0 + 6, z1 - 6 })
+                p.trees.Add(new TreeData { model = "tree_broadleaf", position = new Vector3(tx, 0.16f, tz), scale = 0.9f + (float)rng.NextDouble() * 0.3f, yaw = rng.Next(360) });
+    }
+
+    private static readonly Color[] MarketColours = { C("B8312F"), C("2E6B3F"), C("D9A21B"), C("2D4E8A"), C("C8602A") };
+
     private static void FillPlaza(PieceData p, BlockData b, CityStyle style, Random rng)
     {
         var r = b.rect;
@@ -890,6 +981,7 @@ internal static class CityGen
 
     internal static bool InWater(PieceData p, Vector3 pos, float margin)
     {
+        pos = p.ToGrid(pos);
         foreach (var w in p.water)
             if (pos.X > w.X - margin && pos.X < w.Z + margin && pos.Z > w.Y - margin && pos.Z < w.W + margin) return true;
         return false;
@@ -1171,6 +1263,7 @@ internal static class CityGen
 
     internal static bool InLayBy(PieceData p, Vector3 pos, float margin, string? kind = null)
     {
+        pos = p.ToGrid(pos);
         foreach (var b in p.blocks)
             foreach (var l in b.layBys)
             {

@@ -270,19 +270,21 @@ public static class PieceBuilder
         lock (markerMaterials)
         {
             if (markerMaterials.TryGetValue(tag, out var m)) return m;
-            var c = tag switch
-            {
-                "point_gas" => new Color(0.95f, 0.55f, 0.1f),
-                "point_service" => new Color(0.2f, 0.55f, 0.95f),
-                "point_sleep" => new Color(0.35f, 0.85f, 0.35f),
-                "point_warehouse" => new Color(0.95f, 0.8f, 0.15f),
-                "point_unload" => new Color(0.2f, 0.9f, 0.4f),
-                "point_brokenbus" => new Color(0.95f, 0.3f, 0.2f),
-                _ => new Color(0.3f, 0.4f, 0.95f),
-            };
-            return markerMaterials[tag] = WorldMaterials.Marker(c);
+            return markerMaterials[tag] = WorldMaterials.Marker(MarkerColour(tag));
         }
     }
+
+    /// <summary>A point's colour, the same on its marker in the street and its dot on the map.</summary>
+    internal static Color MarkerColour(string tag) => tag switch
+    {
+        "point_gas" => new Color(0.95f, 0.55f, 0.1f),
+        "point_service" => new Color(0.2f, 0.55f, 0.95f),
+        "point_sleep" => new Color(0.35f, 0.85f, 0.35f),
+        "point_warehouse" => new Color(0.95f, 0.8f, 0.15f),
+        "point_unload" => new Color(0.2f, 0.9f, 0.4f),
+        "point_brokenbus" => new Color(0.95f, 0.3f, 0.2f),
+        _ => new Color(0.3f, 0.4f, 0.95f),
+    };
 
     internal static string MarkerLabel(string tag) => tag switch
     {
@@ -548,13 +550,14 @@ public static class PieceBuilder
     /// <summary>The station's name on the band over the hall, and the platform's number.</summary>
     private static void BuildStationSign(Transform parent, PieceData p)
     {
-        var o = p.station!.unloadPoint.position - CityPlan.UnloadLocal;
+        var o = p.ToGrid(p.station!.unloadPoint.position) - CityPlan.UnloadLocal;
         var name = new GameObject("station_name", parent) { layer = PieceGeometry.LayerStreetObjects };
-        name.transform.position = o + new Vector3(50, 10.4f, 16.55f);
-        name.transform.rotation = MathUtil.FromEuler(0, 0, 0);
+        name.transform.position = p.FromGrid(o + new Vector3(50, 10.4f, 16.55f));
+        name.transform.rotation = MathUtil.FromEuler(0, p.turn, 0);
         name.AddComponent<TextMesh>(t => { t.text = p.cityName.ToUpperInvariant() + "  BUS STATION"; t.characterSize = 1.5f; t.color = Color.white; });
         var plat = new GameObject("platform_number", parent) { layer = PieceGeometry.LayerStreetObjects };
-        plat.transform.position = o + new Vector3(50, 4.55f, 6.75f);
+        plat.transform.position = p.FromGrid(o + new Vector3(50, 4.55f, 6.75f));
+        plat.transform.rotation = MathUtil.FromEuler(0, p.turn, 0);
         plat.AddComponent<TextMesh>(t => { t.text = "PLATFORM " + p.station.platformNumber + "   DEPARTURES"; t.characterSize = 0.36f; t.color = Color.white; });
     }
 

@@ -34,13 +34,15 @@ public sealed partial class PieceGeometry
                     float x0 = centre.X - SkylineReach + (i + 2) * s, z0 = centre.Z - SkylineReach + (k + 2) * s;
                     MeshKit.Rect(Far(new Vector3(x0 + s / 2, 0, z0 + s / 2)), x0, z0, x0 + s, z0 + s, -0.3f, FarGrass);
                 }
-            FarCity(piece, true);
-            // The first kilometres of every road out.
+            FarCity(owner, true);
+            // The first kilometres of every road out, where they lie in the world.
+            var was = TurnLike(null);
             foreach (var portal in piece.portals)
             {
                 var link = WorldContent.World.Piece(portal.neighbour);
                 if (link != null && link.roads.Count > 0) FarRoadNear(link.roads[0], centre, SkylineReach);
             }
+            turning = was;
         }
         else
         {
@@ -90,8 +92,11 @@ public sealed partial class PieceGeometry
     /// A city as seen from afar: its blocks of houses, streets, water, suburbs and landmarks.
     /// The suburbs come from the city's own seed, so the city and the roads into it see the same.
     /// </summary>
-    private void FarCity(PieceData city, bool own)
+    private void FarCity(PieceData world, bool own)
     {
+        // Drawn from the straight plan, turned as the city is; the hills round it stand in the world.
+        var was = TurnLike(world);
+        var city = world.Straight;
         var b = city.bounds;
         var centre = new Vector3((b.X + b.Z) / 2, 0, (b.Y + b.W) / 2);
         if (!own) MeshKit.Rect(Far(centre), b.X, b.Y, b.Z, b.W, -0.2f, FarTown);
@@ -121,9 +126,10 @@ public sealed partial class PieceGeometry
             if (h.style != BuildingStyle.Shed) FarWindows(city, h.position, h.width, walls, h.depth, h.yaw, h.style == BuildingStyle.Tower);
         }
         foreach (var lm in city.landmarks) { Landmarks.Build(Far(lm.pose.position), lm); Floodlight(lm, true); }
-        var rises = Rises(city, centre, out var ground);
+        var rises = Rises(world, centre, out var ground);
         if (ground == CityGround.Lagoon) Lagoon(city);
-        Suburbs(city, centre, rises, ground == CityGround.Lagoon ? LagoonReach : 0f);
+        Suburbs(world, centre, rises, ground == CityGround.Lagoon ? LagoonReach : 0f);
+        TurnLike(null);
         foreach (var (at, r, h) in rises)
         {
             var mb = Far(at);
@@ -141,6 +147,7 @@ public sealed partial class PieceGeometry
                 MeshKit.Frustum(mb, at + new Vector3(0, h * 0.85f, 0), at + new Vector3(0, h, 0), r * 0.32f, 0f, 10, HillTop);
             }
         }
+        turning = was;
     }
 
     private static readonly Color MountainRock = new(0.45f, 0.47f, 0.52f), Snow = new(0.95f, 0.96f, 0.98f),
@@ -149,14 +156,14 @@ public sealed partial class PieceGeometry
     /// <summary>How far out a lagoon reaches from the edge of its town.</summary>
     private const float LagoonReach = 1400f;
 
-    /// <summary>The roads out of a city, thinned, as the far layer draws them.</summary>
+    /// <summary>The roads out of a city, thinned, as the far layer draws them, in the city's grid frame.</summary>
     private static List<List<Vector3>> RoadsOut(PieceData city)
     {
         var roads = new List<List<Vector3>>();
         foreach (var portal in city.portals)
         {
             var link = WorldContent.World.Piece(portal.neighbour);
-            if (link != null && link.roads.Count > 0) roads.Add(Thin(link.roads[0].points, 60f));
+            if (link != null && link.roads.Count > 0) roads.Add(Thin(link.roads[0].points, 60f).Select(city.ToGrid).ToList());
         }
         return roads;
     }
@@ -173,8 +180,9 @@ public sealed partial class PieceGeometry
     /// The hills or mountains round a city (foot, radius, height), on the side its look names,
     /// clear of the roads out and the water; the same for the city and the roads into it.
     /// </summary>
-    internal static List<(Vector3 at, float r, float h)> Rises(PieceData city, Vector3 centre, out CityGround ground)
+    internal static List<(Vector3 at, float r, float h)> Rises(PieceData world, Vector3 centre, out CityGround ground)
     {
+        var city = world.Straight;
         var result = new List<(Vector3, float, float)>();
         ground = CityGround.Flat;
         if (!int.TryParse(city.mapId, out int id)) return result;
@@ -182,7 +190,7 @@ public sealed partial class PieceGeometry
         if (ground is CityGround.Flat or CityGround.Lagoon) return result;
         bool alps = ground == CityGround.Mountains;
         var rng = new Random(city.seed ^ 0x51ab3);
-        var roads = RoadsOut(city);
+        var roads = RoadsOut(world);
         float inner = (city.bounds.Z - city.bounds.X) / 2;
         int count = alps ? 11 : 7;
         for (int i = 0; i < count; i++)
@@ -195,7 +203,7 @@ public sealed partial class PieceGeometry
             if (alps && Math.Abs(i - count / 2) <= 1) h *= 1.25f;
             var at = centre + WorldMath.Dir(yaw) * dist;
             if (NearRoads(roads, at, r + 40f) || CityGen.InWater(city, at, r) || CityGen.NearLandmark(city, at, r)) continue;
-            result.Add((at, r, h));
+            result.Add((world.FromGrid(at), r, h));
         }
         return result;
     }
@@ -214,12 +222,13 @@ public sealed partial class PieceGeometry
     }
 
     /// <summary>Low houses and a few blocks of flats from the edge of town out towards the horizon, clear of the roads out and the water.</summary>
-    private void Suburbs(PieceData city, Vector3 centre, List<(Vector3 at, float r, float h)> rises, float water)
+    private void Suburbs(PieceData world, Vector3 centre, List<(Vector3 at, float r, float h)> rises, float water)
     {
+        var city = world.Straight;
         var rng = new Random(city.seed ^ 0x2f6b1d);
         var style = CityGen.StyleOf(int.TryParse(city.mapId, out int id) ? id : 0);
         float inner = (city.bounds.Z - city.bounds.X) / 2 + 40;
-        var roads = RoadsOut(city);
+        var roads = RoadsOut(world);
         for (int i = 0; i < 520; i++)
         {
             float ang = (float)(rng.NextDouble() * MathF.Tau);
@@ -232,7 +241,7 @@ public sealed partial class PieceGeometry
             // No houses out on a lagoon or up inside a hill.
             if (water > 0 && MathF.Max(MathF.Abs(at.X - centre.X), MathF.Abs(at.Z - centre.Z)) < inner + water) continue;
             bool onRise = false;
-            foreach (var (foot, r, _) in rises) if (WorldMath.Flat(at - foot).Length() < r) onRise = true;
+            foreach (var (foot, r, _) in rises) if (WorldMath.Flat(world.FromGrid(at) - foot).Length() < r) onRise = true;
             if (onRise || NearRoads(roads, at, 45f)) continue;
             bool flats = rng.NextDouble() < 0.12;
             float w = flats ? 18 + (float)rng.NextDouble() * 14 : 8 + (float)rng.NextDouble() * 6;
@@ -302,9 +311,8 @@ public sealed partial class PieceGeometry
 
     private MeshBuilder FarWindowsAt(Vector3 at, int night)
     {
-        var (cx, cz) = Chunk(at);
-        if (!farWindowAcc.TryGetValue((cx, cz, night), out var mb))
-            farWindowAcc[(cx, cz, night)] = mb = new MeshBuilder { transform = Matrix4x4.CreateTranslation(-ChunkCentre(cx, cz)) };
+        var (cx, cz, transform) = Place(at);
+        if (!farWindowAcc.TryGetValue((cx, cz, night, turning.slot), out var mb)) farWindowAcc[(cx, cz, night, turning.slot)] = mb = new MeshBuilder { transform = transform };
         return mb;
     }
 }

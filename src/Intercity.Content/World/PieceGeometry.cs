@@ -26,7 +26,10 @@ public sealed partial class PieceGeometry
     public const float ChunkSize = 400f;
     public const int LayerBuildings = 14, LayerStreetObjects = 15, LayerVegetation = 16, LayerRoads = 17;
 
-    public readonly PieceData piece;
+    /// <summary>The piece the geometry is for.</summary>
+    public readonly PieceData owner;
+    /// <summary>What it is built from: a turned city's straight plan, turned as it is added.</summary>
+    private readonly PieceData piece;
     public readonly Dictionary<string, BlockGeometry> blocks = new();
     public readonly List<string> blockNames = new();
     /// <summary>Glow of lamps and lit windows per chunk, switched on at night.</summary>
@@ -42,12 +45,19 @@ public sealed partial class PieceGeometry
     /// <summary>Lit windows of the far skyline per chunk and night state (an index into <see cref="Intercity.Game.LitWindows.Nights"/>).</summary>
     public readonly List<(Vector3 centre, Mesh mesh, int night)> farWindows = new();
 
-    private readonly Dictionary<(int cx, int cz, string kind), Dictionary<Material, MeshBuilder>> acc = new();
+    private readonly Dictionary<(int cx, int cz, string kind), Dictionary<(Material, int), MeshBuilder>> acc = new();
     private readonly Dictionary<(int cx, int cz, string kind), List<(Vector3, Vector3, float)>> solids = new();
-    private readonly Dictionary<(int, int), MeshBuilder> glowAcc = new();
-    private readonly Dictionary<(int, int), MeshBuilder> poolAcc = new();
-    private readonly Dictionary<(int, int, int), MeshBuilder> windowAcc = new();
-    private readonly Dictionary<(int, int, int), MeshBuilder> farWindowAcc = new();
+    private readonly Dictionary<(int, int, int), MeshBuilder> glowAcc = new();
+    private readonly Dictionary<(int, int, int), MeshBuilder> poolAcc = new();
+    private readonly Dictionary<(int, int, int, int), MeshBuilder> windowAcc = new();
+    private readonly Dictionary<(int, int, int, int), MeshBuilder> farWindowAcc = new();
+
+    /// <summary>
+    /// The turn what is added next is given: a turned city is drawn from its straight plan, and a
+    /// road sees the turned city at its end. Each turn gets its own builders (slot 0 is none).
+    /// </summary>
+    private (Matrix4x4 matrix, float yaw, int slot) turning = (Matrix4x4.Identity, 0f, 0);
+    private readonly Dictionary<(Vector3, float), int> turnSlots = new();
     private readonly Random rng;
 
     private static readonly Color Asphalt = new(0.24f, 0.245f, 0.26f);
@@ -64,7 +74,8 @@ public sealed partial class PieceGeometry
 
     private PieceGeometry(PieceData piece)
     {
-        this.piece = piece;
+        owner = piece;
+        this.piece = piece.Straight;
         rng = new Random(piece.seed ^ 0x5bd1e995);
     }
 
@@ -81,7 +92,7 @@ public sealed partial class PieceGeometry
         lock (gate)
         {
             for (var n = recent.First; n != null; n = n.Next)
-                if (ReferenceEquals(n.Value.piece, piece))
+                if (ReferenceEquals(n.Value.owner, piece))
                 {
                     recent.Remove(n);
                     recent.AddFirst(n);
@@ -111,12 +122,13 @@ public sealed partial class PieceGeometry
     {
         lock (gate)
             for (var n = recent.First; n != null; n = n.Next)
-                if (ReferenceEquals(n.Value.piece, piece)) { recent.Remove(n); return; }
+                if (ReferenceEquals(n.Value.owner, piece)) { recent.Remove(n); return; }
     }
 
     public static PieceGeometry Build(PieceData piece)
     {
         var g = new PieceGeometry(piece);
+        g.TurnLike(piece);
         if (piece.kind == PieceKind.City) g.City(); else g.Link();
         g.Common();
         g.Finish();
@@ -127,20 +139,36 @@ public sealed partial class PieceGeometry
 
     private static (int, int) Chunk(Vector3 p) => ((int)MathF.Floor(p.X / ChunkSize), (int)MathF.Floor(p.Z / ChunkSize));
 
+    /// <summary>Turns what is added next as <paramref name="city"/> is turned (none for a straight piece); returns the turn it replaces.</summary>
+    private (Matrix4x4, float, int) TurnLike(PieceData? city)
+    {
+        var was = turning;
+        if (city == null || city.turn == 0) { turning = (Matrix4x4.Identity, 0f, 0); return was; }
+        if (!turnSlots.TryGetValue((city.pivot, city.turn), out int slot)) turnSlots[(city.pivot, city.turn)] = slot = turnSlots.Count + 1;
+        var m = Matrix4x4.CreateTranslation(-city.pivot) * Matrix4x4.CreateFromQuaternion(MathUtil.FromEuler(0, city.turn, 0)) * Matrix4x4.CreateTranslation(city.pivot);
+        turning = (m, city.turn, slot);
+        return was;
+    }
+
+    /// <summary>Where a place of the plan being drawn lands in the world.</summary>
+    private Vector3 Turned(Vector3 at) => turning.slot == 0 ? at : Vector3.Transform(at, turning.matrix);
+
+    /// <summary>The chunk a place of the plan lands in, and a builder's transform into that chunk.</summary>
+    private (int cx, int cz, Matrix4x4 transform) Place(Vector3 anchor)
+    {
+        var (cx, cz) = Chunk(Turned(anchor));
+        return (cx, cz, turning.matrix * Matrix4x4.CreateTranslation(-ChunkCentre(cx, cz)));
+    }
+
     private static Vector3 ChunkCentre(int cx, int cz) => new((cx + 0.5f) * ChunkSize, 0, (cz + 0.5f) * ChunkSize);
 
     /// <summary>The builder for the chunk that holds <paramref name="anchor"/>, kind and material.</summary>
     private MeshBuilder B(Vector3 anchor, string kind, Material m)
     {
-        var (cx, cz) = Chunk(anchor);
+        var (cx, cz, transform) = Place(anchor);
         var key = (cx, cz, kind);
-        if (!acc.TryGetValue(key, out var mats)) acc[key] = mats = new Dictionary<Material, MeshBuilder>();
-        if (!mats.TryGetValue(m, out var mb))
-        {
-            mb = new MeshBuilder();
-            mb.transform = Matrix4x4.CreateTranslation(-ChunkCentre(cx, cz));
-            mats[m] = mb;
-        }
+        if (!acc.TryGetValue(key, out var mats)) acc[key] = mats = new Dictionary<(Material, int), MeshBuilder>();
+        if (!mats.TryGetValue((m, turning.slot), out var mb)) mats[(m, turning.slot)] = mb = new MeshBuilder { transform = transform };
         return mb;
     }
 
@@ -154,38 +182,36 @@ public sealed partial class PieceGeometry
 
     private MeshBuilder GlowAt(Vector3 at)
     {
-        var key = Chunk(at);
-        if (!glowAcc.TryGetValue(key, out var mb))
-        {
-            mb = new MeshBuilder { transform = Matrix4x4.CreateTranslation(-ChunkCentre(key.Item1, key.Item2)) };
-            glowAcc[key] = mb;
-        }
+        var (cx, cz, transform) = Place(at);
+        if (!glowAcc.TryGetValue((cx, cz, turning.slot), out var mb)) glowAcc[(cx, cz, turning.slot)] = mb = new MeshBuilder { transform = transform };
         return mb;
     }
 
     private MeshBuilder PoolAt(Vector3 at)
     {
-        var key = Chunk(at);
-        if (!poolAcc.TryGetValue(key, out var mb))
-            poolAcc[key] = mb = new MeshBuilder { transform = Matrix4x4.CreateTranslation(-ChunkCentre(key.Item1, key.Item2)) };
+        var (cx, cz, transform) = Place(at);
+        if (!poolAcc.TryGetValue((cx, cz, turning.slot), out var mb)) poolAcc[(cx, cz, turning.slot)] = mb = new MeshBuilder { transform = transform };
         return mb;
     }
 
     private MeshBuilder WindowsAt(Vector3 at, int group)
     {
-        var (cx, cz) = Chunk(at);
-        if (!windowAcc.TryGetValue((cx, cz, group), out var mb))
-            windowAcc[(cx, cz, group)] = mb = new MeshBuilder { transform = Matrix4x4.CreateTranslation(-ChunkCentre(cx, cz)) };
+        var (cx, cz, transform) = Place(at);
+        if (!windowAcc.TryGetValue((cx, cz, group, turning.slot), out var mb)) windowAcc[(cx, cz, group, turning.slot)] = mb = new MeshBuilder { transform = transform };
         return mb;
     }
 
     private void Solid(Vector3 centre, Vector3 size, float yaw, string kind = "_Buildings")
     {
+        centre = Turned(centre);
         var (cx, cz) = Chunk(centre);
         var key = (cx, cz, kind);
         if (!solids.TryGetValue(key, out var list)) solids[key] = list = new List<(Vector3, Vector3, float)>();
-        list.Add((centre, size, yaw));
+        list.Add((centre, size, MathUtil.Wrap360(yaw + turning.yaw)));
     }
+
+    /// <summary>A mesh's name with its turn's slot, so a road's own glow and the turned city's at its end never share a name.</summary>
+    private static string Slotted(string name, int slot) => slot == 0 ? name : name + "_t" + slot;
 
     private void Finish()
     {
@@ -199,7 +225,7 @@ public sealed partial class PieceGeometry
                 layer = key.kind switch { "_Buildings" => LayerBuildings, "_Props_New" => LayerStreetObjects, "_Backdrop" => Camera.BackdropLayer, _ => LayerRoads },
                 surface = key.kind == "",
             };
-            foreach (var (mat, mb) in mats)
+            foreach (var ((mat, _), mb) in mats)
                 foreach (var mesh in mb.ToMeshes(name))
                     bg.parts.Add((mat, mesh));
             if (solids.TryGetValue(key, out var list)) bg.boxes.AddRange(list);
@@ -207,13 +233,13 @@ public sealed partial class PieceGeometry
             blockNames.Add(name);
         }
         foreach (var (key, mb) in glowAcc)
-            glow.Add((ChunkCentre(key.Item1, key.Item2), mb.ToMesh(piece.ShortName + "_glow_" + key.Item1 + "_" + key.Item2)));
+            glow.Add((ChunkCentre(key.Item1, key.Item2), mb.ToMesh(Slotted(piece.ShortName + "_glow_" + key.Item1 + "_" + key.Item2, key.Item3))));
         foreach (var (key, mb) in poolAcc)
-            pools.Add((ChunkCentre(key.Item1, key.Item2), mb.ToMesh(piece.ShortName + "_pools_" + key.Item1 + "_" + key.Item2)));
-        foreach (var (key, mb) in windowAcc.OrderBy(k => k.Key.Item3).ThenBy(k => k.Key.Item2).ThenBy(k => k.Key.Item1))
-            windows.Add((ChunkCentre(key.Item1, key.Item2), mb.ToMesh(piece.ShortName + "_windows_" + key.Item1 + "_" + key.Item2 + "_" + key.Item3), key.Item3));
-        foreach (var (key, mb) in farWindowAcc.OrderBy(k => k.Key.Item3).ThenBy(k => k.Key.Item2).ThenBy(k => k.Key.Item1))
-            farWindows.Add((ChunkCentre(key.Item1, key.Item2), mb.ToMesh(piece.ShortName + "_windows_far_" + key.Item1 + "_" + key.Item2 + "_" + key.Item3), key.Item3));
+            pools.Add((ChunkCentre(key.Item1, key.Item2), mb.ToMesh(Slotted(piece.ShortName + "_pools_" + key.Item1 + "_" + key.Item2, key.Item3))));
+        foreach (var (key, mb) in windowAcc.OrderBy(k => k.Key.Item3).ThenBy(k => k.Key.Item2).ThenBy(k => k.Key.Item1).ThenBy(k => k.Key.Item4))
+            windows.Add((ChunkCentre(key.Item1, key.Item2), mb.ToMesh(Slotted(piece.ShortName + "_windows_" + key.Item1 + "_" + key.Item2 + "_" + key.Item3, key.Item4)), key.Item3));
+        foreach (var (key, mb) in farWindowAcc.OrderBy(k => k.Key.Item3).ThenBy(k => k.Key.Item2).ThenBy(k => k.Key.Item1).ThenBy(k => k.Key.Item4))
+            farWindows.Add((ChunkCentre(key.Item1, key.Item2), mb.ToMesh(Slotted(piece.ShortName + "_windows_far_" + key.Item1 + "_" + key.Item2 + "_" + key.Item3, key.Item4)), key.Item3));
         acc.Clear(); solids.Clear(); glowAcc.Clear(); poolAcc.Clear(); windowAcc.Clear(); farWindowAcc.Clear();
     }
 
@@ -992,9 +1018,9 @@ public sealed partial class PieceGeometry
     private void Floodlight(LandmarkData lm, bool far = false)
     {
         var list = far ? farFloodlights : floodlights;
-        var (cx, cz) = Chunk(lm.pose.position);
+        var (cx, cz, transform) = Place(lm.pose.position);
         var centre = ChunkCentre(cx, cz);
-        var day = new MeshBuilder { transform = Matrix4x4.CreateTranslation(-centre) };
+        var day = new MeshBuilder { transform = transform };
         Landmarks.Build(day, lm);
         var night = Landmarks.Floodlit(day.ToMesh(), lm.pose.position.Y - centre.Y, Landmarks.Height(lm.kind) * lm.scale,
             piece.ShortName + (far ? "_floodlit_far_" : "_floodlit_") + list.Count);
@@ -1012,7 +1038,7 @@ public sealed partial class PieceGeometry
         // A share of the windows is lit after dark, more in some houses than in others, and
         // each lit window belongs to a group whose lights go out at its own hour.
         var lit = new MeshBuilder[LitGroups];
-        for (int k = 0; k < LitGroups; k++) { lit[k] = WindowsAt(b.position, k); lit[k].transform = world * Matrix4x4.CreateTranslation(-ChunkCentreOf(b.position)); }
+        for (int k = 0; k < LitGroups; k++) { lit[k] = WindowsAt(b.position, k); lit[k].transform = world * Place(b.position).transform; }
         float share = 0.12f + (float)rng.NextDouble() * 0.4f;
         MeshBuilder LitWindow() => lit[rng.Next(LitGroups)];
         float w = b.width, d = b.depth;
@@ -1048,7 +1074,7 @@ public sealed partial class PieceGeometry
                     }
                 }
             }
-            walls.transform = saved; glass.transform = Matrix4x4.CreateTranslation(-ChunkCentreOf(b.position)); RestoreLit(lit, b.position);
+            walls.transform = saved; glass.transform = Place(b.position).transform; RestoreLit(lit, b.position);
             return;
         }
         int start = b.shops ? 1 : 0;
@@ -1180,22 +1206,17 @@ public sealed partial class PieceGeometry
         }
         _ = dark;
         walls.transform = saved;
-        glass.transform = Matrix4x4.CreateTranslation(-ChunkCentreOf(b.position));
+        glass.transform = Place(b.position).transform;
         RestoreLit(lit, b.position);
     }
 
     /// <summary>Groups of lit windows: out at about half past ten, after midnight, late at night, and at dawn.</summary>
     public const int LitGroups = 4;
 
-    private static void RestoreLit(MeshBuilder[] lit, Vector3 at)
+    private void RestoreLit(MeshBuilder[] lit, Vector3 at)
     {
-        foreach (var mb in lit) mb.transform = Matrix4x4.CreateTranslation(-ChunkCentreOf(at));
-    }
-
-    private static Vector3 ChunkCentreOf(Vector3 p)
-    {
-        var (cx, cz) = Chunk(p);
-        return ChunkCentre(cx, cz);
+        var home = Place(at).transform;
+        foreach (var mb in lit) mb.transform = home;
     }
 
     /// <summary>A band of quads just outside the four (or the front) faces of a box w × d, between heights y0 and y1.</summary>
@@ -1302,6 +1323,18 @@ public sealed partial class PieceGeometry
                 mb.AddCylinder(p + new Vector3(0, 2.2f, 0), p + new Vector3(0, 2.4f, 0), 1.4f, 12, new Color(0.75f, 0.72f, 0.66f));
                 Solid(p + new Vector3(0, 0.3f, 0), new Vector3(10, 0.6f, 10), 0, "_Props_New");
                 break;
+            case PropKind.MarketStall:
+            {
+                // A counter under an awning of two stripes: the prop's colour and white.
+                MeshKit.Box(mb, p + new Vector3(0, 0.5f, 0), new Vector3(4.2f, 1f, 1.6f), pose.yaw, new Color(0.55f, 0.4f, 0.25f));
+                foreach (float a in new[] { -2f, 2f })
+                    foreach (float b in new[] { -0.9f, 0.9f })
+                        MeshKit.Box(mb, p + r * a + f * b + new Vector3(0, 1.2f, 0), new Vector3(0.1f, 2.4f, 0.1f), pose.yaw, DarkSteel);
+                for (int k = 0; k < 4; k++)
+                    MeshKit.Box(mb, p + r * (-1.65f + k * 1.1f) + new Vector3(0, 2.5f, 0), new Vector3(1.1f, 0.12f, 2.4f), pose.yaw, k % 2 == 0 ? pr.color : new Color(0.95f, 0.94f, 0.9f));
+                Solid(p + new Vector3(0, 0.5f, 0), new Vector3(4.2f, 1f, 1.6f), pose.yaw, "_Props_New");
+                break;
+            }
         }
     }
 

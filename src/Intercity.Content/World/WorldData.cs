@@ -282,7 +282,7 @@ public sealed class LandmarkData
 /// <summary>How a city's station looks: the hall, its roof, the canopy over the platform and the name band.</summary>
 public sealed record StationLook(Color hall, Color roof, Color canopy, Color band, BuildingStyle style);
 
-public enum PropKind { StreetLight, HighwayLight, Bench, Bin, ParkedCar, Bollard, SpeedSign, Sign, Hedge, Kiosk, Fountain, Shelter, HangingLight }
+public enum PropKind { StreetLight, HighwayLight, Bench, Bin, ParkedCar, Bollard, SpeedSign, Sign, Hedge, Kiosk, Fountain, Shelter, HangingLight, MarketStall }
 
 public sealed class PropData
 {
@@ -330,7 +330,7 @@ public sealed class LayByData
 /// <summary>A city block between kerbs: pavement along its street sides, then its buildings or its use.</summary>
 public sealed class BlockData
 {
-    /// <summary>Kerb lines: min x, min z, max x, max z.</summary>
+    /// <summary>Kerb lines: min x, min z, max x, max z, in the grid's own frame (see <see cref="PieceData.turn"/>).</summary>
     public Vector4 rect;
     public string kind = "buildings";
     /// <summary>A boulevard across the block: 0 none, 1 from its south-west corner to the north-east, 2 from the north-west to the south-east.</summary>
@@ -374,7 +374,7 @@ public sealed class PieceData
     public List<TreeData> trees = new();
     public List<ServiceSiteData> sites = new();
     public List<BlockData> blocks = new();
-    /// <summary>Junction plates of a street grid (centre, half sizes x and z).</summary>
+    /// <summary>Junction plates of a street grid (centre, half sizes x and z), in the grid's own frame.</summary>
     public List<Vector4> plates = new();
     public List<GateData> gates = new();
     public List<SignData> signs = new();
@@ -389,11 +389,29 @@ public sealed class PieceData
     public StationData? station;
     public StationLook? stationLook;
     public List<LandmarkData> landmarks = new();
-    /// <summary>Rivers and canals: water between quays, min x, min z, max x, max z.</summary>
+    /// <summary>Rivers and canals: water between quays, min x, min z, max x, max z, in the grid's own frame.</summary>
     public List<Vector4> water = new();
-    /// <summary>Ground the piece stands on: min x, min z, max x, max z.</summary>
+    /// <summary>Ground the piece stands on: min x, min z, max x, max z, in the grid's own frame.</summary>
     public Vector4 bounds;
     public string cityName = "";
+
+    /// <summary>
+    /// How far a city's streets are turned from north, clockwise in degrees, about
+    /// <see cref="pivot"/>. Everything with a place or a heading is where the player finds it; the
+    /// rectangles (blocks, plates, water, bounds) keep the grid's own frame, where they are rectangles.
+    /// </summary>
+    public float turn;
+    public Vector3 pivot;
+    /// <summary>A turned city as laid out before the turn: its ground and houses are built from it and turned.</summary>
+    internal PieceData? straight;
+    /// <summary>The piece in the grid's own frame: the straight plan of a turned city, else the piece itself.</summary>
+    public PieceData Straight => straight ?? this;
+
+    /// <summary>A place in the world, in the grid's own frame.</summary>
+    public Vector3 ToGrid(Vector3 world) => turn == 0 ? world : pivot + Vector3.Transform(world - pivot, MathUtil.FromEuler(0, -turn, 0));
+
+    /// <summary>A place in the grid's own frame, in the world.</summary>
+    public Vector3 FromGrid(Vector3 grid) => turn == 0 ? grid : pivot + Vector3.Transform(grid - pivot, MathUtil.FromEuler(0, turn, 0));
 
     /// <summary>Every trigger volume of the piece with its tag, in build order.</summary>
     public IEnumerable<VolumeData> TriggerVolumes()

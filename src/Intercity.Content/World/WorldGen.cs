@@ -1,4 +1,5 @@
 using System.Numerics;
+using Intercity.Engine;
 
 namespace Intercity.Content.World;
 
@@ -146,7 +147,7 @@ public static class WorldGen
                     var toPortal = Vector3.Normalize(WorldMath.Flat(cand.position - plan.origin));
                     float cost = Angle(wanted[w].bearing, toPortal) + 0.6f * Angle(wanted[w].bearing, cand.outward);
                     // The station street stays a quiet street.
-                    if (MathF.Abs(cand.position.Z - plan.origin.Z) < 1 && cand.outward.X < -0.5f) cost += 20;
+                    if (cand.side == 3 && cand.line == 0) cost += 20;
                     pairs.Add((cost, w, c));
                 }
             pairs.Sort((x, y) => x.cost.CompareTo(y.cost));
@@ -209,12 +210,35 @@ public sealed class CityPlan
     /// <summary>Where the unload point sits in the grid: the bay on the north side of the middle street.</summary>
     public static readonly Vector3 UnloadLocal = new(55f, 0, 5.75f);
 
-    public CityPlan(CityInfo info, Vector3 unload, int grid)
+    /// <summary>How far the grid is turned from north, clockwise in degrees, about its centre.</summary>
+    public readonly float turn;
+
+    public CityPlan(CityInfo info, Vector3 unload, int grid) : this(info, unload, grid, CityLayout.Of(info.id).turn) { }
+
+    public CityPlan(CityInfo info, Vector3 unload, int grid, float turn)
     {
         this.info = info;
         this.unload = unload;
         this.grid = grid;
-        origin = unload - UnloadLocal;
+        this.turn = turn;
+        // The station keeps the city's place on the map; the grid turns round it.
+        origin = unload - Turned(UnloadLocal);
+    }
+
+    /// <summary>A direction of the grid's own frame in the world.</summary>
+    public Vector3 Turned(Vector3 v) => turn == 0 ? v : Vector3.Transform(v, MathUtil.FromEuler(0, turn, 0));
+
+    /// <summary>The same city with its grid straight, round the same centre, its roads leaving by the same streets.</summary>
+    public CityPlan Straight()
+    {
+        var s = new CityPlan(info, origin + UnloadLocal, grid, 0);
+        var streets = s.PortalCandidates();
+        foreach (var pt in portals)
+        {
+            var c = streets.Find(k => k.side == pt.side && k.line == pt.line)!;
+            s.portals.Add(pt with { position = c.position, outward = c.outward });
+        }
+        return s;
     }
 
     public float Edge => grid + Approach;
@@ -229,7 +253,7 @@ public sealed class CityPlan
             {
                 var outward = side switch { 0 => Vector3.UnitZ, 1 => Vector3.UnitX, 2 => -Vector3.UnitZ, _ => -Vector3.UnitX };
                 var along = side % 2 == 0 ? new Vector3(line, 0, 0) : new Vector3(0, 0, line);
-                list.Add(new CityPortal(side, line / (int)Spacing, origin + outward * Edge + along, outward));
+                list.Add(new CityPortal(side, line / (int)Spacing, origin + Turned(outward * Edge + along), Turned(outward)));
             }
         return list;
     }

@@ -72,6 +72,9 @@ public static class WorldMap
     private static readonly Color Street = new(0.96f, 0.95f, 0.92f);
     private static readonly Color Town = new(0.64f, 0.61f, 0.58f);
 
+    /// <summary>Radius of a service point's dot on the map: a few pixels across at the minimap's near zoom.</summary>
+    public const float ServiceDot = 20f;
+
     public static void BuildOverview(GameObject root, WorldData world)
     {
         root.layer = MapLayer;
@@ -96,7 +99,8 @@ public static class WorldMap
             if (piece.kind == PieceKind.City)
             {
                 var b = piece.bounds;
-                MeshKit.Rect(mb, b.X, b.Y, b.Z, b.W, y - 0.5f, Town);
+                var centre = piece.FromGrid(new Vector3((b.X + b.Z) / 2, y - 0.5f, (b.Y + b.W) / 2));
+                MeshKit.Flat(mb, centre, b.Z - b.X, b.W - b.Y, piece.turn, Town);
                 foreach (var road in piece.roads)
                 {
                     var line = Simplify(road.points, 20);
@@ -118,6 +122,20 @@ public static class WorldMap
             var station = new MeshBuilder();
             station.AddCylinder(new Vector3(at.X, y + 0.5f, at.Z), new Vector3(at.X, y + 0.9f, at.Z), 45, 16, new Color(0.75f, 0.12f, 0.1f));
             AddRoads(station);
+        }
+        // The fuel stations, garages and cafés as dots in their markers' colours: a newcomer
+        // finds them on the minimap wherever the town keeps them.
+        foreach (var piece in world.pieces)
+        {
+            var dots = new MeshBuilder();
+            foreach (var site in piece.sites)
+            {
+                // On the site itself, off the street: a fuel station and the café across from it
+                // stay two dots.
+                var at = site.pose.position + WorldMath.Dir(site.pose.yaw) * ServiceDot;
+                dots.AddCylinder(new Vector3(at.X, y + 0.5f, at.Z), new Vector3(at.X, y + 0.8f, at.Z), ServiceDot, 12, PieceBuilder.MarkerColour(site.tag));
+            }
+            if (dots.VertexCount > 0) AddRoads(dots);
         }
         var land = new GameObject("overview_land", root.transform) { layer = MapLayer };
         land.AddComponent<MeshRenderer>(r => { r.mesh = mb.ToMesh("overview_land"); r.material = new Material("overview", Color.white) { unlit = true }; r.isStatic = true; });

@@ -124,6 +124,8 @@ public static class WorldReport
             w.WriteNumberValue(Round(p.bounds.X)); w.WriteNumberValue(Round(p.bounds.Y));
             w.WriteNumberValue(Round(p.bounds.Z)); w.WriteNumberValue(Round(p.bounds.W));
             w.WriteEndArray();
+            // A turned city's bounds are in its grid's frame, turned by this many degrees.
+            if (p.turn != 0) w.WriteNumber("turn", p.turn);
             w.WriteNumber("entries", p.entries.Count);
             w.WriteStartArray("exits");
             foreach (var e in p.exits)

@@ -95,7 +95,7 @@ public static class WorldValidation
             foreach (var lm in p.landmarks) CheckLandmark(p, lm, errors);
             foreach (var w in p.water)
                 foreach (var road in p.roads)
-                    if (road.points.Zip(road.points.Skip(1)).Any(s => CrossesRect(s.First, s.Second, w, road.profile.HalfWidth)))
+                    if (road.points.Zip(road.points.Skip(1)).Any(s => CrossesRect(p.ToGrid(s.First), p.ToGrid(s.Second), w, road.profile.HalfWidth)))
                     { errors.Add(name + ": water at " + At(new Vector3(w.X, 0, w.Y)) + " lies over the road " + road.name); break; }
             if (p.station != null) CheckStation(name, p.station, 11, errors);
             foreach (var b in p.brokenBuses) CheckStation(name + " broken-down bus", b.station, 11, errors);
@@ -209,8 +209,9 @@ public static class WorldValidation
             if (c.info.id != i) errors.Add(name + ": its station belongs to city id " + c.info.id + ", not to map id " + i);
             var piece = world.Piece(i.ToString(CultureInfo.InvariantCulture));
             var at = c.station.unloadPoint.position;
+            var local = piece?.ToGrid(at) ?? at;
             if (piece == null) errors.Add(name + ": there is no city piece with map id " + i);
-            else if (at.X < piece.bounds.X || at.X > piece.bounds.Z || at.Z < piece.bounds.Y || at.Z > piece.bounds.W)
+            else if (local.X < piece.bounds.X || local.X > piece.bounds.Z || local.Z < piece.bounds.Y || local.Z > piece.bounds.W)
                 errors.Add(name + ": its station's unload point " + At(at) + " is not in the piece with map id " + i);
             if (c.near1.Length == 0) errors.Add(name + ": no cities near at the first distance");
             if (c.near2.Length == 0) errors.Add(name + ": no cities near at the second distance");

@@ -314,4 +314,38 @@ public class MapSwitchTests
         Assert.Empty(station.humans);
         Assert.All(waiting, f => Assert.True(!f.activeSelfFlag || f.GetComponent<Human>()!.bus_station != station));
     }
+    [Fact]
+    public void A_city_whose_streets_run_at_an_angle_switches_to_its_road_and_back_with_the_bus_on_the_road()
+    {
+        var city = Intercity.Content.World.WorldGen.World.Piece("1")!;
+        Assert.NotEqual(0f, city.turn);
+        using var d = new DriveFixture(() => { ModeChosen(); Level.SetMap("1"); });
+        d.Run(1f);
+        void OnTheRoadFacing(Vector3 heading)
+        {
+            var bus = d.Main.tempVehicle!.transform;
+            Assert.True(Intercity.Engine.Physics.Raycast(bus.position, -Vector3.UnitY, out var hit, 6f), "nothing under the bus on " + d.Main.map!.id);
+            Assert.Equal(Intercity.Content.World.PieceGeometry.LayerRoads, hit.collider.gameObject.layer);
+            Assert.True(Vector3.Dot(bus.forward, heading) > 0.999f, "the bus faces " + bus.forward + " on " + d.Main.map!.id);
+        }
+        var exit = ExitTo(d, id => !MainGameplay.TryParseCityId(id, out _));
+        int portal = city.exits.Single(e => e.targetMap == exit.map_id).portal;
+        var outward = city.portals[portal].outward;
+        d.Main.BeginSwitchMap(exit.map_id, exit.enter_spawn_id);
+        HoldSpeedThroughSwitch(d, 50f);
+        Assert.Equal(exit.map_id, d.Main.map!.id);
+        OnTheRoadFacing(outward);
+
+        var back = ExitTo(d, id => id == "1");
+        Assert.Equal(portal, back.enter_spawn_id);
+        d.Main.BeginSwitchMap(back.map_id, back.enter_spawn_id);
+        HoldSpeedThroughSwitch(d, 50f);
+        Assert.Equal("1", d.Main.map!.id);
+        OnTheRoadFacing(-outward);
+        // Into town along the avenue: the bus arrives on its own side of the road.
+        var avenue = city.roads.Single(r => r.name == "avenue_" + exit.map_id);
+        var at = d.Main.tempVehicle!.transform.position;
+        Assert.True(Intercity.Content.World.WorldMath.DistanceToRoad(at, avenue, out _, out _) < avenue.profile.HalfWidth);
+        Assert.True(Vector3.Dot(at - avenue.points[1], Intercity.Content.World.WorldMath.Right(-outward)) > 0, "the bus arrived on the wrong side of the avenue");
+    }
 }

@@ -9,6 +9,9 @@ public class CityLayoutTests
 {
     private static IEnumerable<PieceData> Cities => WorldGen.World.pieces.Where(p => p.kind == PieceKind.City);
 
+    /// <summary>The cities as laid out, before a turned one is turned: where the blocks are rectangles.</summary>
+    private static IEnumerable<PieceData> Plans => Cities.Select(p => p.Straight);
+
     private static Vector3 Origin(PieceData p) => p.station!.unloadPoint.position - CityPlan.UnloadLocal;
 
     private static bool Inside(Vector4 r, Vector3 v, float margin) => v.X > r.X + margin && v.X < r.Z - margin && v.Z > r.Y + margin && v.Z < r.W - margin;
@@ -17,7 +20,7 @@ public class CityLayoutTests
     public void Cities_have_street_plans_of_their_own_with_no_street_left_inside_a_joined_block()
     {
         var plans = new Dictionary<string, string>();
-        foreach (var p in Cities)
+        foreach (var p in Plans)
         {
             var o = Origin(p);
             var joined = p.blocks.Where(b => b.rect.Z - b.rect.X > 110 || b.rect.W - b.rect.Y > 110).ToList();
@@ -63,7 +66,7 @@ public class CityLayoutTests
     {
         foreach (var id in new[] { "14", "1", "19", "16", "12", "5" })
         {
-            var p = WorldGen.World.Piece(id)!;
+            var p = WorldGen.World.Piece(id)!.Straight;
             var boulevards = p.roads.Where(r => r.name.StartsWith("boulevard", StringComparison.Ordinal)).ToList();
             Assert.NotEmpty(boulevards);
             foreach (var road in boulevards)
@@ -85,7 +88,7 @@ public class CityLayoutTests
     [Fact]
     public void Barcelona_s_blocks_have_their_corners_cut_with_nothing_standing_in_the_widened_junction()
     {
-        var p = WorldGen.World.Piece("1")!;
+        var p = WorldGen.World.Piece("1")!.Straight;
         var o = Origin(p);
         var cut = p.blocks.Where(b => b.chamfer != 0).ToList();
         Assert.True(cut.Count >= 15, "Barcelona has " + cut.Count + " blocks with cut corners");
@@ -146,9 +149,11 @@ public class CityLayoutTests
         var p = WorldGen.World.Piece(id)!;
         var hill = Assert.Single(p.landmarks, l => l.kind == LandmarkKind.HillPark);
         Assert.True(WorldMath.Flat(hill.pose.position - p.initSpawn.position).Length() < 400f, p.cityName + "'s hill is far from the start");
-        var block = Assert.Single(p.blocks, b => Inside(b.rect, hill.pose.position, 0));
-        Assert.True(Inside(block.rect, hill.pose.position, hill.radius), p.cityName + "'s hill spills out of its block");
-        Assert.DoesNotContain(p.buildings, b => Inside(block.rect, b.position, 0));
+        // Blocks are rectangles in the grid's own frame, which a turned city turns.
+        var foot = p.ToGrid(hill.pose.position);
+        var block = Assert.Single(p.blocks, b => Inside(b.rect, foot, 0));
+        Assert.True(Inside(block.rect, foot, hill.radius), p.cityName + "'s hill spills out of its block");
+        Assert.DoesNotContain(p.buildings, b => Inside(block.rect, p.ToGrid(b.position), 0));
         // Its monument stands over the roofs round it, so the streets see it.
         float houses = p.buildings.Where(b => b.style != BuildingStyle.Tower).Max(b => b.floors * 3.2f + 3f);
         float top = 0;
@@ -203,5 +208,79 @@ public class CityLayoutTests
         var layout = new CityLayout(RiverCourse.South, Array.Empty<BlockMerge>(), Array.Empty<BlockUse>(), new[] { new Boulevard(x, z, dx, dz, blocks) });
         if (allowed) layout.CheckBoulevards(300);
         else Assert.Throws<InvalidOperationException>(() => layout.CheckBoulevards(300));
+    }
+
+    private static readonly string[] ServiceTags = { "point_gas", "point_sleep", "point_service" };
+
+    [Fact]
+    public void Every_town_s_fuel_station_cafe_and_garage_stand_behind_a_lay_by_of_an_open_street_the_route_finder_reaches()
+    {
+        var graph = WorldMap.BuildRoadGraph(WorldGen.World);
+        var path = new List<Vector3>();
+        foreach (var p in Cities)
+            foreach (var tag in ServiceTags)
+            {
+                string what = p.cityName + "'s " + tag;
+                var at = Assert.Single(p.points, q => q.tag == tag).volume;
+                var site = Assert.Single(p.sites, s => s.tag == tag).pose;
+                // The point lies on a street still there, along it, in the lay-by of the site's block.
+                Assert.True(WorldValidation.OnRoad(p, at.center, 2.5f, out var dir, out _), what + " is off the streets");
+                Assert.True(MathF.Abs(Vector3.Dot(WorldMath.Dir(at.yaw), dir)) > 0.99f, what + " lies across its street");
+                Assert.True(CityGen.InLayBy(p, at.center, 0f), what + " is not in a lay-by");
+                var block = Assert.Single(p.blocks, b => Inside(b.rect, p.ToGrid(site.position + WorldMath.Dir(site.yaw) * 2f), 0));
+                Assert.Contains(block.kind, new[] { "fuel", "rest", "garage" });
+                // The minimap's route finder gets there from the start, to a junction of its street.
+                path.Clear();
+                Assert.True(graph.FindPath(p.initSpawn.position, at.center, path), what + " cannot be reached");
+                Assert.True(WorldMath.Flat(path[^1] - at.center).Length() < 60f, what + ": the route ends " + WorldMath.Flat(path[^1] - at.center).Length() + " m away");
+                // Nothing is built on its forecourt, yard or terrace.
+                var back = WorldMath.Dir(site.yaw);
+                var along = WorldMath.Right(back);
+                foreach (var h in p.buildings)
+                {
+                    var f = WorldMath.Dir(h.yaw) * (h.depth / 2);
+                    var r = WorldMath.Right(WorldMath.Dir(h.yaw)) * (h.width / 2);
+                    foreach (var c in new[] { h.position, h.position + f + r, h.position + f - r, h.position - f + r, h.position - f - r })
+                    {
+                        float u = Vector3.Dot(c - site.position, along), v = Vector3.Dot(c - site.position, back);
+                        Assert.False(MathF.Abs(u) < 13f && v > 0.5f && v < 26f, what + ": a house stands on its ground at " + (c - Origin(p)));
+                    }
+                }
+            }
+    }
+
+    [Fact]
+    public void No_two_towns_share_the_view_from_their_start()
+    {
+        // What the start looks down: the blocks either side of the main street as far as the second
+        // junction ahead, and which site stands where, on which street.
+        var views = new Dictionary<string, string>();
+        foreach (var p in Plans)
+        {
+            var o = Origin(p);
+            string KindAt(int x, int z) => p.blocks.Single(b => Inside(b.rect, o + new Vector3(x + 50, 0, z + 50), 0)).kind;
+            var cells = new[] { (100, -100), (100, 0), (0, -100), (-100, -100), (-100, 0) }.Select(c => c + ":" + KindAt(c.Item1, c.Item2));
+            var sites = p.sites.Select(s => s.tag + "@" + MathF.Round(s.pose.position.X - o.X) + "," + MathF.Round(s.pose.position.Z - o.Z));
+            var view = string.Join(" ", cells.Concat(sites.OrderBy(s => s)));
+            Assert.False(views.TryGetValue(view, out var twin), p.cityName + " starts with the view of " + twin + ": " + view);
+            views[view] = p.cityName;
+        }
+        // Only Amsterdam, whose plan the scripted drives know, keeps the garage across from the start.
+        Assert.Equal(new[] { "Amsterdam" }, Plans.Where(p => p.blocks.Any(b => b.kind == "garage" && Inside(b.rect, Origin(p) + new Vector3(150, 0, -50), 0))).Select(p => p.cityName));
+    }
+
+    [Theory]
+    [InlineData("GarageBehind", -100, -100, true)]  // the café block, with the garage behind it
+    [InlineData("FuelLeft", -100, 0, true)]        // the café and garage block
+    [InlineData("GarageNorth", 100, -100, false)]  // across from the start, free
+    [InlineData("Classic", 100, -100, true)]       // the garage's block
+    public void A_town_s_own_use_may_not_take_the_block_of_a_site(string arrangement, int x, int z, bool refused)
+    {
+        var sites = Enum.Parse<ServiceSites>(arrangement);
+        var info = Geography.Cities[3];
+        var plan = new CityPlan(info, WorldGen.World.Piece("3")!.station!.unloadPoint.position, 200);
+        var layout = new CityLayout(RiverCourse.South, Array.Empty<BlockMerge>(), new[] { new BlockUse(x, z, "plaza") }, sites: sites);
+        if (refused) Assert.Contains("takes the block", Assert.Throws<InvalidOperationException>(() => CityGen.Build(plan, layout)).Message);
+        else Assert.Equal("plaza", CityGen.Build(plan, layout).blocks.Single(b => Inside(b.rect, plan.origin + new Vector3(x + 50, 0, z + 50), 0)).kind);
     }
 }

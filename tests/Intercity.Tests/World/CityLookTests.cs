@@ -56,7 +56,7 @@ public class CityLookTests
     [Fact]
     public void Street_lamps_line_the_main_street_on_both_kerbs_and_keep_off_the_roads_out_and_the_lay_bys()
     {
-        foreach (var p in Cities)
+        foreach (var p in Cities.Select(c => c.Straight))
         {
             var o = new Vector3((p.bounds.X + p.bounds.Z) / 2, 0, (p.bounds.Y + p.bounds.W) / 2);
             var lamps = p.props.Where(pr => pr.kind == PropKind.StreetLight).Select(pr => pr.pose.position).ToList();
