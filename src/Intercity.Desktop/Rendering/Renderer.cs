@@ -219,6 +219,9 @@ internal sealed unsafe class Renderer : IDisposable
         EndPass(passes, FramePass.World);
     }
 
+    /// <summary>The static set the spares were last made up for: a new one means a load.</summary>
+    private int spareVersion = -1;
+
     private RenderTexture2D sceneTarget;
     /// <summary>The passes when they wait for the GL (measuring), and while the screen's camera is drawn.</summary>
     private FramePasses? stepping, steps;
@@ -263,15 +266,31 @@ internal sealed unsafe class Renderer : IDisposable
     private void MarkShownOnMeshes(RenderRegistry reg)
     {
         var list = reg.renderers;
+        int fresh = 0;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
             if (r.material?.renderTexture is { } rt && r.visible) Target(rt).shown = frame;
-            if (!r.isStatic && r.mesh is { backendHandle: null } m)
+            if (r.isStatic || r.mesh is not { } m) continue;
+            if (m.backendHandle == null)
             {
                 uploader.Get(m, frame);
-                if (r.material != null && DynamicBatches.Fits(m)) moving.Prepare(r.material);
+                fresh++;
             }
+            // Every renderer counts, not just every mesh: a car model's wheels are one mesh on
+            // every car of that model.
+            if (r.material is { } mat && DynamicBatches.Fits(m)
+                && !(r.backendHandle is DynamicBatches.Group g && ReferenceEquals(g.material, mat)))
+                r.backendHandle = moving.Expect(mat);
+        }
+        // A frame that took up several meshes at once is building something (a scene, a car)
+        // and allocating anyway: the spares for later first sights are made up here.
+        if (fresh >= 4 || reg.staticVersion != spareVersion)
+        {
+            spareVersion = reg.staticVersion;
+            uploader.TopUp();
+            moving.TopUp();
+            moving.MakeRoom();
         }
     }
 
