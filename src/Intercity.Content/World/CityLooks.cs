@@ -34,14 +34,14 @@ internal static class CityLooks
 {
     private static Color C(string hex) => Color.FromHex(hex);
 
-    private static readonly StationLook BrickHall = new(C("8C3F2E"), C("3E3E44"), C("E8E8E4"), C("1E4D3A"), BuildingStyle.Gabled);
-    private static readonly StationLook FrenchHall = new(C("E2D6BC"), C("5B6470"), C("2F4F3E"), C("1F3566"), BuildingStyle.Mansard);
-    private static readonly StationLook IberianHall = new(C("D9A066"), C("A65A3A"), C("F2F0EA"), C("9C2A20"), BuildingStyle.Block);
-    private static readonly StationLook ItalianHall = new(C("EDE3D6"), C("B0563A"), C("2F4F3E"), C("2F5E3A"), BuildingStyle.Block);
-    private static readonly StationLook GermanHall = new(C("C9C4BA"), C("5E8C7A"), C("C4CCD4"), C("B3201A"), BuildingStyle.Mansard);
+    private static readonly StationLook BrickHall = new(C("8C3F2E"), C("3E3E44"), C("E8E8E4"), C("1E4D3A"), BuildingStyle.Gabled, StationCanopy.Pitched);
+    private static readonly StationLook FrenchHall = new(C("E2D6BC"), C("5B6470"), C("2F4F3E"), C("1F3566"), BuildingStyle.Mansard, StationCanopy.Arched);
+    private static readonly StationLook IberianHall = new(C("D9A066"), C("A65A3A"), C("F2F0EA"), C("9C2A20"), BuildingStyle.Block, StationCanopy.Arched, clockTower: true);
+    private static readonly StationLook ItalianHall = new(C("EDE3D6"), C("B0563A"), C("2F4F3E"), C("2F5E3A"), BuildingStyle.Block, clockTower: true);
+    private static readonly StationLook GermanHall = new(C("C9C4BA"), C("5E8C7A"), C("C4CCD4"), C("B3201A"), BuildingStyle.Mansard, StationCanopy.Arched);
     private static readonly StationLook GlassHall = new(C("A9BCCB"), C("4A5058"), C("D8DEE4"), C("B3201A"), BuildingStyle.Tower);
-    private static readonly StationLook EasternHall = new(C("E3C36A"), C("4A4643"), C("55595E"), C("1F3A8A"), BuildingStyle.Mansard);
-    private static readonly StationLook LondonHall = new(C("7A2E22"), C("2E3136"), C("1E2126"), C("C8102E"), BuildingStyle.Gabled);
+    private static readonly StationLook EasternHall = new(C("E3C36A"), C("4A4643"), C("55595E"), C("1F3A8A"), BuildingStyle.Mansard, StationCanopy.Pitched);
+    private static readonly StationLook LondonHall = new(C("7A2E22"), C("2E3136"), C("1E2126"), C("C8102E"), BuildingStyle.Gabled, StationCanopy.Pitched, clockTower: true);
 
     private static readonly Color Stone = C("D9CFB8"), Sandstone = C("C9A877"), Brick = C("8C4A32"), Steel = C("6F5A45"),
         Concrete = C("B8B6B0"), Glass = C("7F9AAF"), White = C("EEEAE0"), Copper = C("6FA08A"), Travertine = C("D8C8A4");

@@ -598,11 +598,24 @@ public sealed partial class PieceGeometry
         }
         // The region's station: the hall's walls and roof, the canopy and the name band.
         var look = piece.stationLook ?? new StationLook(new Color(0.82f, 0.84f, 0.86f), new Color(0.35f, 0.36f, 0.38f), new Color(0.82f, 0.84f, 0.86f), new Color(0.1f, 0.35f, 0.65f), BuildingStyle.Tower);
-        MeshKit.Box(walls, W(50, 4.75f, 10.6f), new Vector3(78, 0.3f, 7.6f), 0, look.canopy, Color.Lerp(look.canopy, Color.black, 0.3f));
+        Canopy(walls, W, look);
         MeshKit.Box(walls, W(50, 4.55f, 6.85f), new Vector3(78, 0.5f, 0.15f), 0, look.band);
         // Station hall behind, a band with the name.
         var hall = W(50, 0, 26);
         Building(new BuildingData { position = hall, width = 64, depth = 18, yaw = 180, floors = 3, wall = look.hall, roof = look.roof, style = look.style });
+        if (look.clockTower)
+        {
+            // A clock tower at the hall's east end, seen down the main street from the start.
+            var tower = W(88, 0, 26);
+            Building(new BuildingData { position = tower, width = 8, depth = 8, yaw = 180, floors = 8, wall = Color.Lerp(look.hall, Color.black, 0.08f), roof = look.roof, style = BuildingStyle.Block });
+            foreach (var (face, yaw) in new[] { (new Vector3(0, 0, -4.1f), 0f), (new Vector3(4.1f, 0, 0), 90f) })
+            {
+                MeshKit.Box(walls, tower + face + new Vector3(0, 22.5f, 0), new Vector3(3.4f, 3.4f, 0.12f), yaw, new Color(0.95f, 0.93f, 0.86f));
+                MeshKit.Box(walls, tower + face * 1.02f + new Vector3(0, 22.9f, 0), new Vector3(0.18f, 1.3f, 0.1f), yaw, DarkSteel);
+                MeshKit.Box(walls, tower + face * 1.02f + new Vector3(0.35f, 22.5f, 0), new Vector3(0.9f, 0.16f, 0.1f), yaw, DarkSteel);
+            }
+            MeshKit.Frustum(walls, tower + new Vector3(0, 25.9f, 0), tower + new Vector3(0, 31f, 0), 4.6f, 0.2f, 8, look.roof);
+        }
         MeshKit.Box(walls, W(50, 10.4f, 16.8f), new Vector3(36, 1.9f, 0.4f), 0, look.band);
         // Entrance canopy over the hall doors.
         MeshKit.Box(walls, W(50, 3.4f, 15.4f), new Vector3(14, 0.25f, 3.2f), 0, look.canopy, Color.Lerp(look.canopy, Color.black, 0.3f));
@@ -643,6 +656,51 @@ public sealed partial class PieceGeometry
         glowMb.AddQuad(W(46, 0.2f, front - 0.02f), W(46, 2.9f, front - 0.02f), W(54, 2.9f, front - 0.02f), W(54, 0.2f, front - 0.02f), lamp);
         MeshKit.Box(glowMb, W(50, 3.26f, 15.4f), new Vector3(6f, 0.03f, 1.2f), 0, lamp, lamp, bottom: true);
         Disc(pool, W(50, 0.2f, 15.2f), 4.5f, light);
+    }
+
+    /// <summary>
+    /// The roof over the platform, from the eaves at the bay's edge to the posts behind: a flat
+    /// slab, a pitched roof with its ridge along the platform, or a low arched vault.
+    /// </summary>
+    private static void Canopy(MeshBuilder walls, Func<float, float, float, Vector3> W, StationLook look)
+    {
+        var under = Color.Lerp(look.canopy, Color.black, 0.3f);
+        const float x0 = 11, x1 = 89, front = 6.8f, back = 14.4f, eaves = 4.6f;
+        if (look.shape == StationCanopy.Flat)
+        {
+            MeshKit.Box(walls, W(50, 4.75f, 10.6f), new Vector3(78, 0.3f, 7.6f), 0, look.canopy, under);
+            return;
+        }
+        // The roof's cross-section from the front eave to the back one.
+        var section = new List<(float z, float y)>();
+        if (look.shape == StationCanopy.Pitched)
+        {
+            section.Add((front, eaves));
+            section.Add(((front + back) / 2, eaves + 1.6f));
+            section.Add((back, eaves));
+        }
+        else
+            for (int k = 0; k <= 6; k++)
+            {
+                float a = MathF.PI * k / 6;
+                section.Add(((front + back) / 2 - (back - front) / 2 * MathF.Cos(a), eaves + 1.5f * MathF.Sin(a)));
+            }
+        for (int k = 0; k + 1 < section.Count; k++)
+        {
+            var (za, ya) = section[k];
+            var (zb, yb) = section[k + 1];
+            walls.AddQuad(W(x0, ya, za), W(x0, yb, zb), W(x1, yb, zb), W(x1, ya, za), look.canopy);
+            walls.AddQuad(W(x1, ya - 0.05f, za), W(x1, yb - 0.05f, zb), W(x0, yb - 0.05f, zb), W(x0, ya - 0.05f, za), under);
+        }
+        // The gable ends, closed, and the beams along the eaves and the middle the lights hang from.
+        foreach (float x in new[] { x0, x1 })
+            for (int k = 1; k + 1 < section.Count; k++)
+            {
+                walls.AddTriangle(W(x, section[0].y, section[0].z), W(x, section[k].y, section[k].z), W(x, section[k + 1].y, section[k + 1].z), look.canopy);
+                walls.AddTriangle(W(x, section[0].y, section[0].z), W(x, section[k + 1].y, section[k + 1].z), W(x, section[k].y, section[k].z), look.canopy);
+            }
+        foreach (var (z, w) in new[] { (front + 0.4f, 0.8f), (10.6f, 0.5f), (back - 0.25f, 0.5f) })
+            MeshKit.Box(walls, W(50, eaves + 0.1f, z), new Vector3(78, 0.12f, w), 0, under);
     }
 
     /// <summary>

@@ -279,8 +279,14 @@ public sealed class LandmarkData
     public Color colour = Color.white;
 }
 
-/// <summary>How a city's station looks: the hall, its roof, the canopy over the platform and the name band.</summary>
-public sealed record StationLook(Color hall, Color roof, Color canopy, Color band, BuildingStyle style);
+/// <summary>The roof over a station's platform.</summary>
+public enum StationCanopy { Flat, Pitched, Arched }
+
+/// <summary>
+/// How a city's station looks: the hall, its roof, the canopy over the platform and the name band,
+/// the canopy's shape, and whether a clock tower stands at the hall's end.
+/// </summary>
+public sealed record StationLook(Color hall, Color roof, Color canopy, Color band, BuildingStyle style, StationCanopy shape = StationCanopy.Flat, bool clockTower = false);
 
 public enum PropKind { StreetLight, HighwayLight, Bench, Bin, ParkedCar, Bollard, SpeedSign, Sign, Hedge, Kiosk, Fountain, Shelter, HangingLight, MarketStall }
 

@@ -21,12 +21,16 @@ internal sealed unsafe class DynamicBatches
     {
         public MeshRenderer renderer;
         public Matrix4x4 model; // camera-relative
+        /// <summary>Within reach of a headlight this pass.</summary>
+        public bool inBeam;
     }
 
     public sealed class Group
     {
         public Material material = null!;
         public readonly List<Member> members = new(32);
+        /// <summary>Renderers of this material seen so far: room for them all is made on a frame that builds.</summary>
+        public int expected;
         public int vertexCount;
         public int lastUsed;
     }
@@ -37,7 +41,7 @@ internal sealed unsafe class DynamicBatches
         public int vertexCapacity, indexCapacity;
     }
 
-    private readonly Dictionary<Material, Group> groups = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Material, Group> groups = new(256, ReferenceEqualityComparer.Instance);
     // Room made up front: growing any of these in a steady frame is an allocation.
     public readonly List<Group> active = new(64);
     private readonly List<Slot> slots = new(64);
@@ -46,6 +50,16 @@ internal sealed unsafe class DynamicBatches
     private ushort[] indices = new ushort[8192];
     private readonly List<Material> unused = new(64);
     private readonly Stack<Group> spare = new(64);
+    private const int Spares = 16;
+
+    /// <summary>
+    /// Makes spare groups up again, so a material first drawn in a steady frame (the first
+    /// yellow of a traffic light) takes one; called on frames that build, which allocate anyway.
+    /// </summary>
+    public void TopUp()
+    {
+        while (spare.Count < Spares) spare.Push(new Group());
+    }
     private int frame;
 
     public void BeginFrame(int frameNumber)
@@ -59,7 +73,11 @@ internal sealed unsafe class DynamicBatches
         foreach (var m in unused)
         {
             // Kept for the next material: a pooled car seen again after a rest costs nothing.
-            if (groups.Remove(m, out var g)) spare.Push(g);
+            if (groups.Remove(m, out var g))
+            {
+                g.material = null!; // its renderers make room again when their material is next prepared
+                spare.Push(g);
+            }
         }
         unused.Clear();
     }
@@ -78,18 +96,41 @@ internal sealed unsafe class DynamicBatches
         {
             g = spare.Count > 0 ? spare.Pop() : new Group();
             g.material = material;
+            g.expected = 0;
             g.lastUsed = frame;
             groups[material] = g;
         }
         return g;
     }
 
-    public void Add(MeshRenderer r, Material material, in Matrix4x4 model)
+    /// <summary>
+    /// A new renderer of the material has appeared: its group will make room for one more
+    /// member at the next <see cref="MakeRoom"/>, not in the steady frame when traffic first
+    /// grows dense enough to show them all.
+    /// </summary>
+    public Group Expect(Material material)
+    {
+        var g = Prepare(material);
+        g.expected++;
+        return g;
+    }
+
+    /// <summary>Every group makes room for the renderers it expects; called on frames that build, which allocate anyway.</summary>
+    public void MakeRoom()
+    {
+        foreach (var g in groups.Values)
+            if (g.members.Capacity < g.expected) g.members.EnsureCapacity(Math.Min(g.expected, MaxExpected));
+    }
+
+    /// <summary>Past this many a group grows as it needs: a material on thousands of renderers never shows them all.</summary>
+    private const int MaxExpected = 1024;
+
+    public void Add(MeshRenderer r, Material material, in Matrix4x4 model, bool inBeam)
     {
         var g = Prepare(material);
         if (g.members.Count == 0) active.Add(g);
         g.lastUsed = frame;
-        g.members.Add(new Member { renderer = r, model = model });
+        g.members.Add(new Member { renderer = r, model = model, inBeam = inBeam });
         g.vertexCount += r.mesh!.vertices.Length;
     }
 

@@ -18,8 +18,15 @@ internal sealed class UIRenderer
     private FontAtlas fonts => renderer.Fonts;
     private readonly Shapes2D s = new();
     private readonly List<Widget> list = new();
-    private readonly Dictionary<Label, TextLayout> layouts = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Label, TextLayout> layouts = new(256, ReferenceEqualityComparer.Instance);
     private readonly List<Label> stale = new();
+    /// <summary>
+    /// Layouts made ahead, so a label first shown in a steady frame (the gear's D lighting up
+    /// as the bus pulls away) costs nothing; made up again on frames that build a screen.
+    /// </summary>
+    private readonly Stack<TextLayout> spareLayouts = new(SpareLayouts);
+    private const int SpareLayouts = 32;
+    private int freshLayouts = SpareLayouts;
     private readonly Dictionary<KeyCode, string> keyNames = new();
     private ScreenSpace screen;
     private bool scissor;
@@ -35,7 +42,7 @@ internal sealed class UIRenderer
         public bool wrap;
         public int maxLines;
         public string text = "";
-        public readonly List<(int start, int length, float width)> lines = new();
+        public readonly List<(int start, int length, float width)> lines = new(4);
         public int lastDrawn;
     }
 
@@ -109,12 +116,18 @@ internal sealed class UIRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
 
+        // Several labels new at once is a screen being built, which allocates anyway.
+        if (freshLayouts >= 4)
+            while (spareLayouts.Count < SpareLayouts) spareLayouts.Push(new TextLayout());
+        freshLayouts = 0;
+
         // Labels that went away: forget their layout now and then.
         if (frame % 600 == 0)
         {
             foreach (var (label, layout) in layouts)
                 if (frame - layout.lastDrawn > 600) stale.Add(label);
-            foreach (var l in stale) layouts.Remove(l);
+            foreach (var l in stale)
+                if (layouts.Remove(l, out var gone) && spareLayouts.Count < SpareLayouts) spareLayouts.Push(gone);
             stale.Clear();
         }
     }
@@ -425,8 +438,10 @@ internal sealed class UIRenderer
     {
         if (!layouts.TryGetValue(l, out var t))
         {
-            t = new TextLayout();
+            t = spareLayouts.Count > 0 ? spareLayouts.Pop() : new TextLayout();
+            t.version = int.MinValue; // laid out afresh, whatever it held before
             layouts[l] = t;
+            freshLayouts++;
         }
         t.lastDrawn = frame;
         var text = l.displayText;

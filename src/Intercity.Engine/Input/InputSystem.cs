@@ -37,10 +37,11 @@ public struct Touch
 public sealed class InputSystem
 {
     private readonly GameWorld world;
-    private readonly Queue<(KeyCode key, bool down)> keyEvents = new();
-    private readonly HashSet<KeyCode> held = new();
-    private readonly HashSet<KeyCode> downThisFrame = new();
-    private readonly HashSet<KeyCode> upThisFrame = new();
+    // Room made up front: the first key of a drive would otherwise allocate in a steady frame.
+    private readonly Queue<(KeyCode key, bool down)> keyEvents = new(32);
+    private readonly HashSet<KeyCode> held = new(32);
+    private readonly HashSet<KeyCode> downThisFrame = new(32);
+    private readonly HashSet<KeyCode> upThisFrame = new(32);
 
     private readonly Queue<(int id, TouchPhase phase, Vector2 pos)> touchEvents = new();
     private readonly Dictionary<int, Vector2> fingers = new();

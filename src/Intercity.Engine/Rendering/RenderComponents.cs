@@ -10,6 +10,8 @@ public sealed class MeshRenderer : Component
     /// <summary>Never moves: the renderer may merge it with its neighbours per material.</summary>
     public bool isStatic;
     public bool visible = true;
+    /// <summary>Kept by the drawing back end for this renderer.</summary>
+    public object? backendHandle;
 
     public override void OnEnable()
     {

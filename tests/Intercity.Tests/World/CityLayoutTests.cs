@@ -283,4 +283,29 @@ public class CityLayoutTests
         if (refused) Assert.Contains("takes the block", Assert.Throws<InvalidOperationException>(() => CityGen.Build(plan, layout)).Message);
         else Assert.Equal("plaza", CityGen.Build(plan, layout).blocks.Single(b => Inside(b.rect, plan.origin + new Vector3(x + 50, 0, z + 50), 0)).kind);
     }
+
+    [Fact]
+    public void Nothing_solid_of_a_station_stands_on_the_paths_its_passengers_walk()
+    {
+        // The regional halls differ (a clock tower, canopies of their own), but every one leaves the
+        // platform and the ways off it free.
+        Assert.Contains(Cities, p => p.stationLook!.clockTower);
+        Assert.Equal(3, Cities.Select(p => p.stationLook!.shape).Distinct().Count());
+        foreach (var p in Cities)
+        {
+            var bay = p.station!.busPos.position;
+            var boxes = PieceGeometry.Build(p).blocks.Values.SelectMany(b => b.boxes).Where(b => WorldMath.Flat(b.centre - bay).Length() < 90f).ToList();
+            // Along every leg of the way, but for the last step of a way off, through the hall's door.
+            var legs = p.station!.boardingPaths.Concat(p.station.exitPaths.Select(path => path.Take(path.Count - 1).ToList()));
+            var steps = legs.SelectMany(path => path.Zip(path.Skip(1)).SelectMany(l => Enumerable.Range(0, 8).Select(k => Vector3.Lerp(l.First, l.Second, k / 8f))));
+            foreach (var q in steps)
+                foreach (var (c, size, yaw) in boxes)
+                {
+                    var d = q + new Vector3(0, 0.9f, 0) - c;
+                    var f = WorldMath.Dir(yaw);
+                    bool inside = MathF.Abs(Vector3.Dot(d, f)) < size.Z / 2 && MathF.Abs(Vector3.Dot(d, WorldMath.Right(f))) < size.X / 2 && MathF.Abs(d.Y) < size.Y / 2;
+                    Assert.False(inside, p.cityName + ": a solid " + size + " stands on a passenger's way at " + (q - Origin(p)));
+                }
+        }
+    }
 }
