@@ -152,7 +152,7 @@ internal static class CityGen
             }
 
         p.bounds = new Vector4(o.X - edge, o.Z - edge, o.X + edge, o.Z + edge);
-        p.initSpawn = new Pose(W(185, LaneOffset), 270);
+        p.initSpawn = new Pose(W(CityPlan.StartX, LaneOffset), 270);
 
         var style = StyleOf(info.id);
         // Every cell names its block; the cells of joined blocks name the same one.

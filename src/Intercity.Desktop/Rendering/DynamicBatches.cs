@@ -21,6 +21,8 @@ internal sealed unsafe class DynamicBatches
     {
         public MeshRenderer renderer;
         public Matrix4x4 model; // camera-relative
+        /// <summary>Within reach of a headlight this pass.</summary>
+        public bool inBeam;
     }
 
     public sealed class Group
@@ -123,12 +125,12 @@ internal sealed unsafe class DynamicBatches
     /// <summary>Past this many a group grows as it needs: a material on thousands of renderers never shows them all.</summary>
     private const int MaxExpected = 1024;
 
-    public void Add(MeshRenderer r, Material material, in Matrix4x4 model)
+    public void Add(MeshRenderer r, Material material, in Matrix4x4 model, bool inBeam)
     {
         var g = Prepare(material);
         if (g.members.Count == 0) active.Add(g);
         g.lastUsed = frame;
-        g.members.Add(new Member { renderer = r, model = model });
+        g.members.Add(new Member { renderer = r, model = model, inBeam = inBeam });
         g.vertexCount += r.mesh!.vertices.Length;
     }
 

@@ -5,7 +5,8 @@ namespace Intercity.Desktop.Rendering;
 
 /// <summary>
 /// The OpenGL calls raylib's own layer does not offer: clearing depth alone (cameras that
-/// draw on top of another), flushing and finishing. The context is raylib's, current on this thread.
+/// draw on top of another), splitting the depth range (the skyline behind the street),
+/// flushing and finishing. The context is raylib's, current on this thread.
 /// </summary>
 internal static partial class Gl
 {
@@ -30,6 +31,9 @@ internal static partial class Gl
 
     [LibraryImport(Library, EntryPoint = "glClear")]
     public static partial void Clear(uint mask);
+
+    [LibraryImport(Library, EntryPoint = "glDepthRange")]
+    public static partial void DepthRange(double near, double far);
 
     [LibraryImport(Library, EntryPoint = "glFlush")]
     public static partial void Flush();

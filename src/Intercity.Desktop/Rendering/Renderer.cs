@@ -28,8 +28,10 @@ internal sealed unsafe class Renderer : IDisposable
     private float[] staticKeys = new float[64];
     private int[] staticOrder = new int[64];
     private readonly WorldOverlays overlays;
-    private readonly LitProgram litFull, litLow;
-    /// <summary>The world's program for the camera being drawn: the full one, or the lowest level's.</summary>
+    /// <summary>The world's per-pixel program in its builds (<see cref="WorldPrograms"/>), and the lowest level's.</summary>
+    private readonly LitProgram[] litBuilds = new LitProgram[WorldPrograms.Count];
+    private readonly LitProgram[] litLow = new LitProgram[2];
+    /// <summary>The world's program in use.</summary>
     private LitProgram lit;
     private readonly Shader sky, skyLow;
     private readonly GpuMesh skyMesh = new();
@@ -42,7 +44,7 @@ internal sealed unsafe class Renderer : IDisposable
     private sealed class LitProgram
     {
         public readonly Shader shader;
-        public readonly int mvp, model, normal, texScale, color, emission, smooth, reflect, unlit, twoSided, textured;
+        public readonly int mvp, model, normal, texScale, color, emission, smooth, reflect, unlit, twoSided;
         public readonly int ambSky, ambGround, sunDir, sunColor, fogColor, fogParams, wetness;
         public readonly int spotCount, spotPos, spotDir, spotColor, spotParams;
 
@@ -54,13 +56,17 @@ internal sealed unsafe class Renderer : IDisposable
             mvp = Loc(shader, "mvp"); model = Loc(shader, "matModel"); normal = Loc(shader, "matNormal");
             texScale = Loc(shader, "texScale"); color = Loc(shader, "colDiffuse"); emission = Loc(shader, "emission");
             smooth = Loc(shader, "smoothness"); reflect = Loc(shader, "reflectTint"); unlit = Loc(shader, "unlit");
-            twoSided = Loc(shader, "twoSided"); textured = Loc(shader, "textured");
+            twoSided = Loc(shader, "twoSided");
             ambSky = Loc(shader, "ambientSky"); ambGround = Loc(shader, "ambientGround"); sunDir = Loc(shader, "sunDir");
             sunColor = Loc(shader, "sunColor"); fogColor = Loc(shader, "fogColor"); fogParams = Loc(shader, "fogParams");
             spotCount = Loc(shader, "spotCount"); spotPos = Loc(shader, "spotPos[0]"); spotDir = Loc(shader, "spotDir[0]");
             spotColor = Loc(shader, "spotColor[0]"); spotParams = Loc(shader, "spotParams[0]");
             wetness = Loc(shader, "wetness");
         }
+
+        /// <summary>The material whose uniforms this program holds, and the light and haze it was last given.</summary>
+        public Material? material;
+        public int epoch = -1;
     }
 
     private readonly int sMvp, sTop, sHorizon, sFog, sSunDir, sSunColor;
@@ -73,8 +79,9 @@ internal sealed unsafe class Renderer : IDisposable
     private float[] sortKeys = new float[64];
     private Transparent[] sortItems = new Transparent[64];
 
-    // Per-pass state, so repeated draws of one material set nothing twice.
-    private Material? boundMaterial;
+    // Per-pass state, so repeated draws of one material set nothing twice: the material whose
+    // texture and culling are bound (each program keeps its own uniforms).
+    private Material? stateMaterial;
     private uint boundTexture;
     private bool cullingOn;
     private int frontCull;
@@ -86,6 +93,7 @@ internal sealed unsafe class Renderer : IDisposable
     {
         public MeshRenderer? renderer;
         public StaticBatches.Batch? batch;
+        public bool inBeam;
     }
 
     private sealed class TextureHandle
@@ -106,9 +114,13 @@ internal sealed unsafe class Renderer : IDisposable
 
     public Renderer(float uiScale)
     {
-        litFull = new LitProgram(Shaders.LitVertex, Shaders.LitFragment);
-        litLow = new LitProgram(Shaders.LowVertex, Shaders.LowFragment);
-        lit = litFull;
+        for (int i = 0; i < litBuilds.Length; i++)
+        {
+            var (unlit, textured, wet, inBeam) = WorldPrograms.Parts(i);
+            litBuilds[i] = new LitProgram(Shaders.LitVertex, Shaders.LitFragmentWith(inBeam, wet, unlit, textured));
+        }
+        for (int i = 0; i < litLow.Length; i++) litLow[i] = new LitProgram(Shaders.LowVertex, Shaders.LowFragmentWith(i == 1));
+        lit = litBuilds[0];
         sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         skyLow = Raylib.LoadShaderFromMemory(Shaders.LowSkyVertex, Shaders.LowSkyFragment);
         if (!Raylib.IsShaderValid(sky) || !Raylib.IsShaderValid(skyLow))
@@ -357,31 +369,36 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.DisableColorBlend();
         Rlgl.EnableDepthTest();
 
-        lit = settings.simpleLighting ? litLow : litFull;
+        simpleNow = settings.simpleLighting;
+        wetNow = !simpleNow && settings.wetness > 0f;
+        lit = simpleNow ? litLow[0] : litBuilds[0];
         Rlgl.EnableShader(lit.shader.Id);
         currentCamera = cam;
         currentFar = far;
         SetFrameUniforms(world, settings, camPos);
-        boundMaterial = null;
+        for (int i = 0; i < litBuilds.Length; i++) litBuilds[i].material = null;
+        litLow[0].material = litLow[1].material = null;
+        stateMaterial = null;
         boundTexture = 0;
 
-        // The skyline behind everything: the far layer with its own far plane and the sky
-        // around it, then a clean depth buffer for the world in front of it.
         steps?.Step(WorldStep.Setup);
+        // With a skyline the street takes the front of the depth range and the skyline, with a
+        // far plane of its own, the back: the street is drawn first, nearest first, and every
+        // pixel it covers is rejected for the skyline and the sky before it is shaded.
         bool backdrop = settings.skyline && !cam.orthographic && cam.DrawsLayer(Camera.BackdropLayer) && HasBackdrop();
-        if (backdrop)
-        {
-            DrawBackdrop(cam, camPos, view, aspect, near, settings);
-            steps?.Step(WorldStep.Sky);
-            ExtractPlanes(viewProj);
-            SetFog(settings, cam, far);
-        }
+        if (backdrop) Gl.DepthRange(0, StreetDepthShare);
 
         int transparent = DrawOpaque(world.Rendering, cam, camPos, viewProj);
         steps?.Step(WorldStep.Blocks);
+        if (backdrop)
+        {
+            DrawBackdrop(cam, camPos, view, aspect, near, settings);
+            ExtractPlanes(viewProj);
+            SetFog(settings, cam, far);
+        }
         // The sky after the opaque world: it sits at the far plane, so only the pixels nothing
         // else covered pay for it.
-        if (cam.clearFlags == CameraClearFlags.Skybox && !backdrop) DrawSky(settings, viewProj, far);
+        else if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(settings, viewProj, far);
         steps?.Step(WorldStep.Sky);
         if (transparent > 0) DrawTransparent(transparent, camPos, viewProj);
         steps?.Step(WorldStep.Glass);
@@ -414,6 +431,7 @@ internal sealed unsafe class Renderer : IDisposable
         steps?.Step(WorldStep.Overlays);
 
         // Back to raylib's 2-D state for whatever is drawn next.
+        if (backdrop) Gl.DepthRange(0, 1);
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
         Rlgl.SetCullFace(CullBack);
@@ -451,13 +469,14 @@ internal sealed unsafe class Renderer : IDisposable
             m.M41 -= camPos.X; m.M42 -= camPos.Y; m.M43 -= camPos.Z;
             WorldBox(g, m, out var centre, out var extent);
             if (!InView(cam, layer, centre, extent)) continue;
+            bool beam = InBeam(centre, extent);
             if (r.material.blend != Intercity.Engine.BlendMode.Opaque)
             {
-                AddTransparent(ref transparent, new Transparent { renderer = r }, centre.LengthSquared());
+                AddTransparent(ref transparent, new Transparent { renderer = r, inBeam = beam }, centre.LengthSquared());
                 continue;
             }
-            if (DynamicBatches.Fits(r.mesh)) moving.Add(r, r.material, m);
-            else Draw(g, r.material, m, NormalMatrix(m), viewProj);
+            if (DynamicBatches.Fits(r.mesh)) moving.Add(r, r.material, m, beam);
+            else Draw(g, r.material, m, NormalMatrix(m), viewProj, beam);
         }
         DrawMoving(viewProj);
         steps?.Step(WorldStep.Moving);
@@ -480,7 +499,7 @@ internal sealed unsafe class Renderer : IDisposable
             if (!InView(cam, b.layer, centre, extent)) continue;
             if (b.material.blend != Intercity.Engine.BlendMode.Opaque)
             {
-                AddTransparent(ref transparent, new Transparent { batch = b }, centre.LengthSquared());
+                AddTransparent(ref transparent, new Transparent { batch = b, inBeam = InBeam(centre, extent) }, centre.LengthSquared());
                 continue;
             }
             // Distance to the box, not its centre: the ground under the camera comes first.
@@ -493,7 +512,9 @@ internal sealed unsafe class Renderer : IDisposable
         for (int k = 0; k < visible; k++)
         {
             var b = batches[staticOrder[k]];
-            Draw(b.mesh, b.material, Matrix4x4.CreateTranslation(b.origin - camPos), Matrix4x4.Identity, viewProj);
+            var rel = b.origin - camPos;
+            bool beam = InBeam(rel + (b.min + b.max) * 0.5f, (b.max - b.min) * 0.5f);
+            Draw(b.mesh, b.material, Matrix4x4.CreateTranslation(rel), Matrix4x4.Identity, viewProj, beam);
         }
 
         return transparent;
@@ -510,21 +531,25 @@ internal sealed unsafe class Renderer : IDisposable
             if (members.Count == 1)
             {
                 var only = members[0];
-                Draw(uploader.Get(only.renderer.mesh!, frame), g.material, only.model, NormalMatrix(only.model), viewProj);
+                Draw(uploader.Get(only.renderer.mesh!, frame), g.material, only.model, NormalMatrix(only.model), viewProj, only.inBeam);
                 continue;
             }
             int start = 0;
             while (start < members.Count)
             {
                 int end = start, verts = 0;
+                bool beam = false;
                 while (end < members.Count && verts + members[end].renderer.mesh!.vertices.Length <= MeshUploader.MaxVertices)
+                {
+                    beam |= members[end].inBeam;
                     verts += members[end++].renderer.mesh!.vertices.Length;
-                if (end == start) end++; // cannot happen: members are small
+                }
+                if (end == start) { beam = members[end].inBeam; end++; } // cannot happen: members are small
                 var (vao, count) = moving.Build(g, start, end);
+                Use(g.material, beam);
                 Rlgl.SetUniformMatrix(lit.mvp, Matrix4x4.Transpose(viewProj));
                 Rlgl.SetUniformMatrix(lit.model, Matrix4x4.Identity);
                 Rlgl.SetUniformMatrix(lit.normal, Matrix4x4.Identity);
-                if (!ReferenceEquals(g.material, boundMaterial)) BindMaterial(g.material);
                 Rlgl.EnableVertexArray(vao);
                 Rlgl.DrawVertexArrayElements(0, count, null);
                 Rlgl.DisableVertexArray();
@@ -566,14 +591,14 @@ internal sealed unsafe class Renderer : IDisposable
                 Rlgl.EnableShader(lit.shader.Id);
             }
             if (it.batch != null)
-                Draw(it.batch.mesh, mat, Matrix4x4.CreateTranslation(it.batch.origin - camPos), Matrix4x4.Identity, viewProj);
+                Draw(it.batch.mesh, mat, Matrix4x4.CreateTranslation(it.batch.origin - camPos), Matrix4x4.Identity, viewProj, it.inBeam);
             else
             {
                 var r = it.renderer!;
                 var g = uploader.Get(r.mesh!, frame);
                 var m = r.transform.drawMatrix;
                 m.M41 -= camPos.X; m.M42 -= camPos.Y; m.M43 -= camPos.Z;
-                Draw(g, mat, m, NormalMatrix(m), viewProj);
+                Draw(g, mat, m, NormalMatrix(m), viewProj, it.inBeam);
             }
             sortItems[i] = default;
         }
@@ -582,12 +607,12 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.DisableColorBlend();
     }
 
-    private void Draw(GpuMesh g, Material mat, in Matrix4x4 model, in Matrix4x4 normal, in Matrix4x4 viewProj)
+    private void Draw(GpuMesh g, Material mat, in Matrix4x4 model, in Matrix4x4 normal, in Matrix4x4 viewProj, bool inBeam)
     {
+        Use(mat, inBeam);
         Rlgl.SetUniformMatrix(lit.mvp, Matrix4x4.Transpose(model * viewProj));
         Rlgl.SetUniformMatrix(lit.model, Matrix4x4.Transpose(model));
         Rlgl.SetUniformMatrix(lit.normal, Matrix4x4.Transpose(normal));
-        if (!ReferenceEquals(mat, boundMaterial)) BindMaterial(mat);
         for (int p = 0; p < g.parts.Count; p++)
         {
             var part = g.parts[p];
@@ -625,35 +650,42 @@ internal sealed unsafe class Renderer : IDisposable
         Gl.Flush();
     }
 
-    private void BindMaterial(Material mat)
+    /// <summary>
+    /// Makes the program this material needs here current, with the frame's light and haze and
+    /// the material's uniforms, texture and culling, setting only what changed.
+    /// </summary>
+    private void Use(Material mat, bool inBeam)
     {
-        boundMaterial = mat;
-        var c = mat.color;
-        var col = new Vector4(c.r, c.g, c.b, c.a);
-        Rlgl.SetUniform(lit.color, &col, (int)ShaderUniformDataType.Vec4, 1);
-        var e = mat.emission * mat.emissionIntensity;
-        var em = mat.IsEmissive ? new Vector3(e.r, e.g, e.b) : Vector3.Zero;
-        Rlgl.SetUniform(lit.emission, &em, (int)ShaderUniformDataType.Vec3, 1);
-        float smooth = Math.Clamp(mat.smoothness, 0f, 1f);
-        Rlgl.SetUniform(lit.smooth, &smooth, (int)ShaderUniformDataType.Float, 1);
-        var rt = new Vector3(mat.reflection.r, mat.reflection.g, mat.reflection.b);
-        Rlgl.SetUniform(lit.reflect, &rt, (int)ShaderUniformDataType.Vec3, 1);
-        int unlit = mat.unlit ? 1 : 0;
-        Rlgl.SetUniform(lit.unlit, &unlit, (int)ShaderUniformDataType.Int, 1);
-        int two = mat.doubleSided ? 1 : 0;
-        Rlgl.SetUniform(lit.twoSided, &two, (int)ShaderUniformDataType.Int, 1);
-
-        uint tex = Rlgl.GetTextureIdDefault();
-        var scale = mat.textureScale;
-        if (mat.renderTexture != null)
+        uint tex = TextureOf(mat, out var scale);
+        bool textured = tex != Rlgl.GetTextureIdDefault();
+        var p = simpleNow ? litLow[textured ? 1 : 0] : litBuilds[WorldPrograms.Variant(mat.unlit, textured, wetNow, inBeam)];
+        if (!ReferenceEquals(p, lit))
         {
-            tex = Target(mat.renderTexture).target.Texture.Id;
-            scale.Y = -scale.Y; // render targets are stored bottom row first
+            lit = p;
+            Rlgl.EnableShader(p.shader.Id);
         }
-        else if (mat.mainTexture != null) tex = TextureId(mat.mainTexture);
-        int textured = tex != Rlgl.GetTextureIdDefault() ? 1 : 0;
-        Rlgl.SetUniform(lit.textured, &textured, (int)ShaderUniformDataType.Int, 1);
-        Rlgl.SetUniform(lit.texScale, &scale, (int)ShaderUniformDataType.Vec2, 1);
+        if (p.epoch != frameEpoch) ApplyFrame(p);
+        if (!ReferenceEquals(mat, p.material))
+        {
+            p.material = mat;
+            var c = mat.color;
+            var col = new Vector4(c.r, c.g, c.b, c.a);
+            Rlgl.SetUniform(p.color, &col, (int)ShaderUniformDataType.Vec4, 1);
+            var e = mat.emission * mat.emissionIntensity;
+            var em = mat.IsEmissive ? new Vector3(e.r, e.g, e.b) : Vector3.Zero;
+            Rlgl.SetUniform(p.emission, &em, (int)ShaderUniformDataType.Vec3, 1);
+            float smooth = Math.Clamp(mat.smoothness, 0f, 1f);
+            Rlgl.SetUniform(p.smooth, &smooth, (int)ShaderUniformDataType.Float, 1);
+            var rt = new Vector3(mat.reflection.r, mat.reflection.g, mat.reflection.b);
+            Rlgl.SetUniform(p.reflect, &rt, (int)ShaderUniformDataType.Vec3, 1);
+            int unlit = mat.unlit ? 1 : 0;
+            Rlgl.SetUniform(p.unlit, &unlit, (int)ShaderUniformDataType.Int, 1);
+            int two = mat.doubleSided ? 1 : 0;
+            Rlgl.SetUniform(p.twoSided, &two, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.SetUniform(p.texScale, &scale, (int)ShaderUniformDataType.Vec2, 1);
+        }
+        if (ReferenceEquals(mat, stateMaterial)) return;
+        stateMaterial = mat;
         if (tex != boundTexture)
         {
             Rlgl.ActiveTextureSlot(0);
@@ -668,25 +700,33 @@ internal sealed unsafe class Renderer : IDisposable
         }
     }
 
+    private uint TextureOf(Material mat, out Vector2 scale)
+    {
+        scale = mat.textureScale;
+        if (mat.renderTexture != null)
+        {
+            scale.Y = -scale.Y; // render targets are stored bottom row first
+            return Target(mat.renderTexture).target.Texture.Id;
+        }
+        return mat.mainTexture != null ? TextureId(mat.mainTexture) : Rlgl.GetTextureIdDefault();
+    }
+
+    /// <summary>Works out the camera's light for the frame; each program is given it when next used.</summary>
     private void SetFrameUniforms(GameWorld world, RenderSettings s, Vector3 camPos)
     {
         var amb = new Vector3(s.ambientLight.r, s.ambientLight.g, s.ambientLight.b);
-        var ground = amb * new Vector3(0.58f, 0.55f, 0.5f);
-        Rlgl.SetUniform(lit.ambSky, &amb, (int)ShaderUniformDataType.Vec3, 1);
-        Rlgl.SetUniform(lit.ambGround, &ground, (int)ShaderUniformDataType.Vec3, 1);
-        float wet = Math.Clamp(s.wetness, 0f, 1f);
-        Rlgl.SetUniform(lit.wetness, &wet, (int)ShaderUniformDataType.Float, 1);
+        ambSky = amb;
+        ambGround = amb * new Vector3(0.58f, 0.55f, 0.5f);
+        wetness = Math.Clamp(s.wetness, 0f, 1f);
 
         var sun = Sun(world.Rendering);
-        var toSun = new Vector3(0, 1, 0);
-        var sunColor = Vector3.Zero;
+        sunDir = new Vector3(0, 1, 0);
+        sunColor = Vector3.Zero;
         if (sun != null)
         {
-            toSun = -sun.transform.forward;
+            sunDir = -sun.transform.forward;
             sunColor = new Vector3(sun.color.r, sun.color.g, sun.color.b) * MathF.Max(0f, sun.intensity);
         }
-        Rlgl.SetUniform(lit.sunDir, &toSun, (int)ShaderUniformDataType.Vec3, 1);
-        Rlgl.SetUniform(lit.sunColor, &sunColor, (int)ShaderUniformDataType.Vec3, 1);
 
         SetFog(s, currentCamera, currentFar);
 
@@ -702,32 +742,65 @@ internal sealed unsafe class Renderer : IDisposable
             if (d < da) { b = a; db = da; a = l; da = d; }
             else if (d < db) { b = l; db = d; }
         }
-        Vector3* pos = stackalloc Vector3[2];
-        Vector3* dir = stackalloc Vector3[2];
-        Vector3* col = stackalloc Vector3[2];
-        Vector3* par = stackalloc Vector3[2];
-        int count = 0;
+        spotCount = 0;
         for (int k = 0; k < 2; k++)
         {
             var l = k == 0 ? a : b;
             if (l == null) continue;
-            pos[count] = l.transform.drawPosition - camPos;
-            dir[count] = Vector3.Transform(Vector3.UnitZ, l.transform.drawRotation);
-            col[count] = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
+            var pos = l.transform.drawPosition - camPos;
+            spotPos[spotCount] = pos;
+            spotDir[spotCount] = Vector3.Transform(Vector3.UnitZ, l.transform.drawRotation);
+            spotColor[spotCount] = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
             float outer = MathF.Cos(Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad);
             float inner = MathF.Cos(Math.Clamp(l.spotAngle, 1f, 179f) * 0.35f * MathUtil.Deg2Rad);
-            par[count] = new Vector3(outer, 1f / MathF.Max(0.001f, inner - outer), 1f / l.range);
-            count++;
+            spotParams[spotCount] = new Vector3(outer, 1f / MathF.Max(0.001f, inner - outer), 1f / l.range);
+            beams[spotCount] = new Vector4(pos, l.range);
+            spotCount++;
         }
-        Rlgl.SetUniform(lit.spotCount, &count, (int)ShaderUniformDataType.Int, 1);
-        if (count > 0)
+        frameEpoch++;
+    }
+
+    /// <summary>Whether a box relative to the camera lies within reach of one of this frame's beams.</summary>
+    private bool InBeam(Vector3 centre, Vector3 extent)
+        => spotCount > 0 && WorldPrograms.InBeam(beams.AsSpan(0, spotCount), centre, extent);
+
+    /// <summary>Gives a program the camera's light and haze as they stand now.</summary>
+    private void ApplyFrame(LitProgram p)
+    {
+        p.epoch = frameEpoch;
+        var v = ambSky;
+        Rlgl.SetUniform(p.ambSky, &v, (int)ShaderUniformDataType.Vec3, 1);
+        v = ambGround;
+        Rlgl.SetUniform(p.ambGround, &v, (int)ShaderUniformDataType.Vec3, 1);
+        float wet = wetness;
+        Rlgl.SetUniform(p.wetness, &wet, (int)ShaderUniformDataType.Float, 1);
+        v = sunDir;
+        Rlgl.SetUniform(p.sunDir, &v, (int)ShaderUniformDataType.Vec3, 1);
+        v = sunColor;
+        Rlgl.SetUniform(p.sunColor, &v, (int)ShaderUniformDataType.Vec3, 1);
+        v = fogColor;
+        Rlgl.SetUniform(p.fogColor, &v, (int)ShaderUniformDataType.Vec3, 1);
+        v = fogParams;
+        Rlgl.SetUniform(p.fogParams, &v, (int)ShaderUniformDataType.Vec3, 1);
+        int count = spotCount;
+        Rlgl.SetUniform(p.spotCount, &count, (int)ShaderUniformDataType.Int, 1);
+        if (count == 0) return;
+        fixed (Vector3* pos = spotPos, dir = spotDir, col = spotColor, par = spotParams)
         {
-            Rlgl.SetUniform(lit.spotPos, pos, (int)ShaderUniformDataType.Vec3, count);
-            Rlgl.SetUniform(lit.spotDir, dir, (int)ShaderUniformDataType.Vec3, count);
-            Rlgl.SetUniform(lit.spotColor, col, (int)ShaderUniformDataType.Vec3, count);
-            Rlgl.SetUniform(lit.spotParams, par, (int)ShaderUniformDataType.Vec3, count);
+            Rlgl.SetUniform(p.spotPos, pos, (int)ShaderUniformDataType.Vec3, count);
+            Rlgl.SetUniform(p.spotDir, dir, (int)ShaderUniformDataType.Vec3, count);
+            Rlgl.SetUniform(p.spotColor, col, (int)ShaderUniformDataType.Vec3, count);
+            Rlgl.SetUniform(p.spotParams, par, (int)ShaderUniformDataType.Vec3, count);
         }
     }
+
+    // The camera's light and haze, handed to each program as it is used (see frameEpoch).
+    private Vector3 ambSky, ambGround, sunDir, sunColor, fogColor, fogParams;
+    private float wetness;
+    private int spotCount, frameEpoch;
+    private readonly Vector3[] spotPos = new Vector3[2], spotDir = new Vector3[2], spotColor = new Vector3[2], spotParams = new Vector3[2];
+    private readonly Vector4[] beams = new Vector4[2];
+    private bool simpleNow, wetNow;
 
     private Camera? currentCamera;
     private float currentFar = 1000f;
@@ -759,10 +832,9 @@ internal sealed unsafe class Renderer : IDisposable
             }
             on = true;
         }
-        var fog = new Vector3(colour.r, colour.g, colour.b);
-        var fogParams = new Vector3(start, 1f / MathF.Max(0.01f, end - start), on ? 1f : 0f);
-        Rlgl.SetUniform(lit.fogColor, &fog, (int)ShaderUniformDataType.Vec3, 1);
-        Rlgl.SetUniform(lit.fogParams, &fogParams, (int)ShaderUniformDataType.Vec3, 1);
+        fogColor = new Vector3(colour.r, colour.g, colour.b);
+        fogParams = new Vector3(start, 1f / MathF.Max(0.01f, end - start), on ? 1f : 0f);
+        frameEpoch++;
     }
 
     /// <summary>Whether the static batches hold any of the far layer (looked up once a frame).</summary>
@@ -781,8 +853,15 @@ internal sealed unsafe class Renderer : IDisposable
     private bool backdropPresent;
 
     /// <summary>
+    /// The part of the depth range the street in front of a skyline keeps; the skyline has the
+    /// rest, enough that its lit windows stay clear of their walls at the haze's end.
+    /// </summary>
+    public const double StreetDepthShare = 0.75;
+
+    /// <summary>
     /// The far layer with a far plane of its own, starting just inside the camera's far clip
-    /// (nearer, the world itself covers it), then the depth buffer cleared for the near world.
+    /// (nearer, the world itself covers it), in the back of the depth range behind the street
+    /// already drawn, nearest cell first; then the sky where nothing covered it.
     /// </summary>
     private void DrawBackdrop(Camera cam, Vector3 camPos, in Matrix4x4 view, float aspect, float near, RenderSettings s)
     {
@@ -792,19 +871,32 @@ internal sealed unsafe class Renderer : IDisposable
         var viewProj = view * proj;
         ExtractPlanes(viewProj);
         SetFog(s, cam, cam.farClipPlane);
+        Gl.DepthRange(StreetDepthShare, 1);
         var batches = statics.batches;
+        int visible = 0;
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
             if (b.layer != Camera.BackdropLayer || b.material.blend != Intercity.Engine.BlendMode.Opaque) continue;
             var rel = b.origin - camPos;
-            if (!InFrustum(rel + (b.min + b.max) * 0.5f, (b.max - b.min) * 0.5f)) continue;
-            Draw(b.mesh, b.material, Matrix4x4.CreateTranslation(rel), Matrix4x4.Identity, viewProj);
+            var centre = rel + (b.min + b.max) * 0.5f;
+            var extent = (b.max - b.min) * 0.5f;
+            if (!InFrustum(centre, extent)) continue;
+            staticKeys[visible] = Vector3.Max(Vector3.Abs(centre) - extent, Vector3.Zero).LengthSquared();
+            staticOrder[visible] = i;
+            visible++;
+        }
+        Array.Sort(staticKeys, staticOrder, 0, visible);
+        for (int k = 0; k < visible; k++)
+        {
+            var b = batches[staticOrder[k]];
+            var rel = b.origin - camPos;
+            Draw(b.mesh, b.material, Matrix4x4.CreateTranslation(rel), Matrix4x4.Identity, viewProj,
+                InBeam(rel + (b.min + b.max) * 0.5f, (b.max - b.min) * 0.5f));
         }
         steps?.Step(WorldStep.Skyline);
-        // The sky where the skyline left it open, then a clean depth buffer for the near world.
         if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(s, viewProj, far);
-        Gl.Clear(Gl.DepthBufferBit);
+        Gl.DepthRange(0, StreetDepthShare);
     }
 
     private static Light? Sun(RenderRegistry reg)
@@ -855,7 +947,7 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         cullingOn = true;
-        boundMaterial = null;
+        stateMaterial = null;
         Rlgl.EnableShader(lit.shader.Id);
     }
 
@@ -1097,8 +1189,8 @@ internal sealed unsafe class Renderer : IDisposable
         targets.Clear();
         Raylib.UnloadTexture(softDot);
         Fonts.Dispose();
-        Raylib.UnloadShader(litFull.shader);
-        Raylib.UnloadShader(litLow.shader);
+        foreach (var p in litBuilds) Raylib.UnloadShader(p.shader);
+        foreach (var p in litLow) Raylib.UnloadShader(p.shader);
         Raylib.UnloadShader(skyLow);
         Raylib.UnloadShader(sky);
     }

@@ -31,7 +31,23 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = """
+    /// <summary>
+    /// The world's per-pixel program with only what a draw needs switched on (SPOTS, WET,
+    /// UNLIT, TEXTURED): software GL runs both sides of every branch, so work a pixel cannot
+    /// show is compiled out, not skipped.
+    /// </summary>
+    public static string LitFragmentWith(bool spots, bool wet, bool unlit, bool textured)
+    {
+        var defines = (unlit ? "#define UNLIT\n" : "") + (spots && !unlit ? "#define SPOTS\n" : "")
+            + (wet && !unlit ? "#define WET\n" : "") + (textured ? "#define TEXTURED\n" : "");
+        return LitFragment.Replace("#version 330", "#version 330\n" + defines);
+    }
+
+    /// <summary>The lowest level's world program, with or without its texture read.</summary>
+    public static string LowFragmentWith(bool textured)
+        => LowFragment.Replace("#version 330", "#version 330\n" + (textured ? "#define TEXTURED\n" : ""));
+
+    private const string LitFragment = """
         #version 330
         in vec3 vPos;
         in vec3 vNormal;
@@ -42,9 +58,7 @@ internal static class Shaders
         uniform vec3 emission;
         uniform float smoothness;
         uniform vec3 reflectTint;
-        uniform int unlit;
         uniform int twoSided;
-        uniform int textured;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
         uniform vec3 sunDir;      // toward the sun
@@ -61,16 +75,15 @@ internal static class Shaders
 
         void main()
         {
-            // Software GL shades every pixel on the CPU: skip what a pixel cannot show.
             vec4 base = colDiffuse * vColor;
-            if (textured == 1) base *= texture(texture0, vUV);
+        #ifdef TEXTURED
+            base *= texture(texture0, vUV);
+        #endif
             float dist = length(vPos);
             vec3 col;
-            if (unlit == 1)
-            {
-                col = base.rgb + emission;
-            }
-            else
+        #ifdef UNLIT
+            col = base.rgb + emission;
+        #else
             {
                 vec3 n = normalize(vNormal);
                 vec3 v = -vPos / max(dist, 0.0001);
@@ -79,10 +92,14 @@ internal static class Shaders
                 vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
                 float ndl = max(dot(n, sunDir), 0.0);
                 light += sunColor * ndl;
+        #ifdef WET
                 // Wet ground: whatever faces the sky goes darker and glossier in the rain.
                 float wet = wetness * smoothstep(0.75, 0.95, n.y);
                 base.rgb *= 1.0 - 0.42 * wet;
                 float shine = mix(smoothness, 0.85, wet);
+        #else
+                float shine = smoothness;
+        #endif
                 float gloss = 0.0;
                 if (shine > 0.0 && ndl > 0.0)
                 {
@@ -91,6 +108,7 @@ internal static class Shaders
                     float k = mix(6.0, 90.0, shine);
                     gloss = x / (k - k * x + x) * shine * ndl * 0.55;
                 }
+        #ifdef SPOTS
                 for (int i = 0; i < spotCount; i++)
                 {
                     vec3 l = spotPos[i] - vPos;
@@ -103,11 +121,13 @@ internal static class Shaders
                     float facing = ndl > 0.0 ? 0.3 + 0.7 * sqrt(ndl) : 0.0;
                     light += spotColor[i] * facing * cone * cone * att;
                 }
+        #endif
                 col = base.rgb * light + sunColor * gloss + emission;
                 // Glossy paint mirrors its surroundings, most at a glancing angle.
                 float rim = 1.0 - max(dot(n, v), 0.0);
                 col = mix(col, reflectTint, min(shine * (0.06 + 0.5 * rim * rim), 0.6) * step(0.001, dot(reflectTint, vec3(1.0))));
             }
+        #endif
             float glow = clamp(max(emission.r, max(emission.g, emission.b)), 0.0, 1.0);
             float f = clamp((dist - fogParams.x) * fogParams.y, 0.0, 1.0) * fogParams.z;
             col = mix(col, fogColor, f * (1.0 - 0.45 * glow));
@@ -118,7 +138,7 @@ internal static class Shaders
     /// <summary>
     /// The lowest level's world: light worked out at each corner, not each pixel, and no
     /// headlight pools, highlights, wet sheen or mirrored tint. Flat faces look the same; a
-    /// pixel pays for one texture read and the haze.
+    /// pixel pays for the haze and, if textured, one texture read.
     /// </summary>
     public const string LowVertex = """
         #version 330
@@ -157,7 +177,7 @@ internal static class Shaders
         }
         """;
 
-    public const string LowFragment = """
+    private const string LowFragment = """
         #version 330
         in vec3 vPos;
         in vec2 vUV;
@@ -167,14 +187,15 @@ internal static class Shaders
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
-        uniform int textured;
         uniform vec3 fogColor;
         uniform vec3 fogParams;   // start, 1 / (end - start), on
         out vec4 finalColor;
         void main()
         {
             vec4 base = colDiffuse * vColor;
-            if (textured == 1) base *= texture(texture0, vUV);
+        #ifdef TEXTURED
+            base *= texture(texture0, vUV);
+        #endif
             vec3 col = base.rgb * vLight + emission;
             float f = clamp((length(vPos) - fogParams.x) * fogParams.y, 0.0, 1.0) * fogParams.z;
             finalColor = vec4(mix(col, fogColor, f * vHaze), base.a);
