@@ -828,6 +828,18 @@ internal static class CityGen
             style = BuildingStyle.Gabled,
             shops = true,
         });
+        // The nave rises over the aisles: the hall's high middle roof, seen over the stalls.
+        p.buildings.Add(new BuildingData
+        {
+            position = new Vector3(cx, 0, cz + face * 2),
+            width = hallW - 6,
+            depth = 14,
+            yaw = face > 0 ? 0 : 180,
+            floors = 5,
+            wall = Color.Lerp(wall, C("C9B48A"), 0.4f),
+            roof = C("3F6E5E"),
+            style = BuildingStyle.Gabled,
+        });
         // Two rows of stalls across the front, a gap down the middle to the hall's doors.
         float front = cz + face * 2 + face * hallD / 2;
         for (int row = 0; row < 2; row++)
