@@ -262,7 +262,11 @@ internal static class Shaders
             // The sun: a small bright disc (about a degree across), a glow, and a wide haze.
             float s = max(dot(d, sunDir), 0.0);
             float disc = smoothstep(0.99985, 0.99993, s);
-            c += sunColor * (disc * 2.0 + pow(s, 3000.0) * 0.3 + pow(s, 120.0) * 0.1 + pow(s, 8.0) * 0.05);
+            // One logarithm for both tight glows and squaring for the wide one: a pow each is
+            // an exp and a log per pixel of sky.
+            float l = log2(max(s, 1e-6));
+            float s2 = s * s, s4 = s2 * s2;
+            c += sunColor * (disc * 2.0 + exp2(3000.0 * l) * 0.3 + exp2(120.0 * l) * 0.1 + s4 * s4 * 0.05);
             finalColor = vec4(c, 1.0);
         }
         """;
