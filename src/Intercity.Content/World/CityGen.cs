@@ -152,7 +152,7 @@ internal static class CityGen
             }
 
         p.bounds = new Vector4(o.X - edge, o.Z - edge, o.X + edge, o.Z + edge);
-        p.initSpawn = new Pose(W(185, LaneOffset), 270);
+        p.initSpawn = new Pose(W(CityPlan.StartX, LaneOffset), 270);
 
         var style = StyleOf(info.id);
         // Every cell names its block; the cells of joined blocks name the same one.
@@ -827,6 +827,18 @@ internal static class CityGen
             roof = C("3F6E5E"),
             style = BuildingStyle.Gabled,
             shops = true,
+        });
+        // The nave rises over the aisles: the hall's high middle roof, seen over the stalls.
+        p.buildings.Add(new BuildingData
+        {
+            position = new Vector3(cx, 0, cz + face * 2),
+            width = hallW - 6,
+            depth = 14,
+            yaw = face > 0 ? 0 : 180,
+            floors = 5,
+            wall = Color.Lerp(wall, C("C9B48A"), 0.4f),
+            roof = C("3F6E5E"),
+            style = BuildingStyle.Gabled,
         });
         // Two rows of stalls across the front, a gap down the middle to the hall's doors.
         float front = cz + face * 2 + face * hallD / 2;

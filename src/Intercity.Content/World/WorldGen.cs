@@ -148,6 +148,9 @@ public static class WorldGen
                     float cost = Angle(wanted[w].bearing, toPortal) + 0.6f * Angle(wanted[w].bearing, cand.outward);
                     // The station street stays a quiet street.
                     if (cand.side == 3 && cand.line == 0) cost += 20;
+                    // Nor may a road leave right behind the start: its run into town would reach
+                    // back past where a new drive stands, facing away from it.
+                    if (cand.side == 1 && cand.line == 0 && plan.Edge - CityGen.Runout < CityPlan.StartX + 20) cost += 20;
                     pairs.Add((cost, w, c));
                 }
             pairs.Sort((x, y) => x.cost.CompareTo(y.cost));
@@ -207,6 +210,8 @@ public sealed class CityPlan
 
     public const float Spacing = 100f;
     public const float Approach = 100f;
+    /// <summary>How far east of the grid's centre a new drive starts, on the main street looking west.</summary>
+    public const float StartX = 185f;
     /// <summary>Where the unload point sits in the grid: the bay on the north side of the middle street.</summary>
     public static readonly Vector3 UnloadLocal = new(55f, 0, 5.75f);
 

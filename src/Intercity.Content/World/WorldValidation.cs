@@ -93,6 +93,7 @@ public static class WorldValidation
                     }
             }
             foreach (var lm in p.landmarks) CheckLandmark(p, lm, errors);
+            foreach (var pt in p.points) CheckPoint(p, pt, errors);
             foreach (var w in p.water)
                 foreach (var road in p.roads)
                     if (road.points.Zip(road.points.Skip(1)).Any(s => CrossesRect(p.ToGrid(s.First), p.ToGrid(s.Second), w, road.profile.HalfWidth)))
@@ -136,6 +137,25 @@ public static class WorldValidation
         if (p.station != null && p.station.boardingPaths.Concat(p.station.exitPaths).Any(path => path.Any(Inside)))
             errors.Add(name + " stands on the station's paths");
     }
+
+    /// <summary>
+    /// No house stands on a point; in town a point also lies on a street or its lay-by, where a bus
+    /// can stop in it (out of town the service areas' points are on their own lot lanes).
+    /// </summary>
+    private static void CheckPoint(PieceData p, PointData pt, List<string> errors)
+    {
+        string name = "piece " + p.mapId + ": point " + pt.tag + " at " + At(pt.volume.center);
+        if (p.kind == PieceKind.City && !OnRoad(p, pt.volume.center, PointReach, out _, out _)) errors.Add(name + " is off the roads");
+        foreach (var b in p.buildings)
+        {
+            var d = WorldMath.Flat(pt.volume.center - b.position);
+            var f = WorldMath.Dir(b.yaw);
+            if (MathF.Abs(Vector3.Dot(d, f)) < b.depth / 2 && MathF.Abs(Vector3.Dot(d, WorldMath.Right(f))) < b.width / 2) { errors.Add(name + ": a house stands on it"); break; }
+        }
+    }
+
+    /// <summary>How far past a road's paved edge a point may lie: the depth of a lay-by.</summary>
+    public const float PointReach = 2.5f;
 
     private static void CheckStation(string name, StationData st, int minWaypoints, List<string> errors)
     {

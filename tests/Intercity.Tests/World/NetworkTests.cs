@@ -32,6 +32,19 @@ public class NetworkTests
     }
 
     [Fact]
+    public void No_road_out_runs_into_town_past_the_start_behind_a_new_drive()
+    {
+        // A road leaving behind the start would make the way out begin with a turn in the street.
+        foreach (var city in WorldGen.World.pieces.Where(p => p.kind == PieceKind.City))
+            foreach (var portal in city.portals)
+            {
+                var road = WorldGen.World.Piece(portal.neighbour)!.roads[0];
+                Assert.True(WorldMath.DistanceToRoad(city.initSpawn.position, road, out _, out _) > road.profile.HalfWidth + 20f,
+                    city.cityName + "'s start stands on the run into town of " + portal.neighbour);
+            }
+    }
+
+    [Fact]
     public void Roads_curve_and_climb_gently()
     {
         foreach (var p in WorldGen.World.pieces.Where(p => p.kind != PieceKind.City))

@@ -32,9 +32,13 @@ public class WorldValidationTests
         new object[] { "landmark on the road", (Action<WorldData>)(w => w.Piece("ab")!.landmarks.Add(Landmark(new Vector3(500, 0, 14)))), "landmark Gate at (500, 14) stands on the road" },
         new object[] { "landmark over an arrival", (Action<WorldData>)(w => w.Piece("ab")!.landmarks.Add(Landmark(new Vector3(875, 0, 30), 40))), "stands on an arrival" },
         new object[] { "landmark in a switch volume", (Action<WorldData>)(w => w.Piece("ab")!.landmarks.Add(Landmark(new Vector3(900, 0, 24.5f)))), "stands in the volume" },
+        new object[] { "point off the roads", (Action<WorldData>)(w => w.Piece("0")!.points.Add(Point(new Vector3(50, 1.5f, 30)))), "point point_gas at (50, 30) is off the roads" },
+        new object[] { "house on a point", (Action<WorldData>)(w => { var p = w.Piece("0")!; p.points.Add(Point(new Vector3(50, 1.5f, 0))); p.buildings.Add(new BuildingData { position = new Vector3(52, 0, 0), width = 10, depth = 10 }); }), "point point_gas at (50, 0): a house stands on it" },
         new object[] { "river over the road", (Action<WorldData>)(w => w.Piece("ab")!.water.Add(new Vector4(400, 8, 450, 60))), "water at (400, 8) lies over the road" },
         new object[] { "city map id with a highway's path", (Action<WorldData>)(w => w.Piece("1")!.mapPath = "Highways/highway_1"), "loads \"Highways/highway_1\" but its map id names \"Cities/Barcelona\"" },
     };
+
+    private static PointData Point(Vector3 at) => new() { tag = "point_gas", volume = new VolumeData("point_gas", at, new Vector3(4.5f, 4, 16), 90) };
 
     private static LandmarkData Landmark(Vector3 at, float radius = 12) => new() { kind = LandmarkKind.Gate, pose = new Pose(at, 0), radius = radius };
 
