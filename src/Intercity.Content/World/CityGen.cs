@@ -883,6 +883,7 @@ internal static class CityGen
         int g = plan.grid;
         var o = plan.origin;
         var low = style with { minFloors = Math.Max(2, style.minFloors - 2), maxFloors = Math.Max(3, style.maxFloors - 2), towers = style.towers * 0.5f };
+        int first = p.buildings.Count;
         for (int side = 0; side < 4; side++)
         {
             var outward = side switch { 0 => Vector3.UnitZ, 1 => Vector3.UnitX, 2 => -Vector3.UnitZ, _ => -Vector3.UnitX };
@@ -914,6 +915,22 @@ internal static class CityGen
             // Pavement along the outer side of the outer street.
             p.areas.Add(new AreaData { kind = "pavement", centre = o + outward * (g + Kerb + Walk / 2) + new Vector3(0, 0.15f, 0), size = side % 2 == 0 ? new Vector2(2 * (g + 40), Walk) : new Vector2(Walk, 2 * (g + 40)) });
         }
+        // A road leaving by a corner street runs out past the end of the next side's row, which
+        // reaches beyond the corner: none of those houses may stand on it, where arriving buses drive.
+        // Each from the edge of its junction's plate, as wide as the road it leads onto.
+        var avenues = p.roads.Where(r => r.name.StartsWith("avenue_", StringComparison.Ordinal))
+            .Select(r => new RoadData { profile = r.profile, points = { r.points[0] + Vector3.Normalize(r.points[1] - r.points[0]) * r.profile.HalfWidth, r.points[1], r.points[^1] } }).ToList();
+        bool OnAvenue(BuildingData h)
+        {
+            var f = WorldMath.Dir(h.yaw) * (h.depth / 2);
+            var r = WorldMath.Right(WorldMath.Dir(h.yaw)) * (h.width / 2);
+            foreach (var c in new[] { h.position, h.position + f + r, h.position + f - r, h.position - f + r, h.position - f - r })
+                foreach (var road in avenues)
+                    if (WorldMath.DistanceToRoad(c, road, out _, out _) < road.profile.HalfWidth + 1f) return true;
+            return false;
+        }
+        for (int i = p.buildings.Count - 1; i >= first; i--)
+            if (OnAvenue(p.buildings[i])) p.buildings.RemoveAt(i);
         // Beyond the houses: gardens and trees up to the edge and a little past it (an island
         // town has its lagoon there).
         float edge = plan.Edge;

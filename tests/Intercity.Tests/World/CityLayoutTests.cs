@@ -45,20 +45,26 @@ public class CityLayoutTests
     }
 
     [Fact]
-    public void No_house_stands_on_a_street_or_a_boulevard()
+    public void No_house_stands_on_a_street_a_boulevard_or_a_road_out()
     {
+        // The roads out are as wide as the motorway or country road they lead onto, from the edge
+        // of their junction's plate: arriving buses come in on their outer lane.
         foreach (var p in Cities)
+        {
+            var roads = p.roads.Select(r => r.profile == RoadProfile.Street ? r
+                : new RoadData { name = r.name, profile = r.profile, points = { r.points[0] + Vector3.Normalize(r.points[1] - r.points[0]) * r.profile.HalfWidth, r.points[1], r.points[^1] } }).ToList();
             foreach (var b in p.buildings)
             {
                 var f = WorldMath.Dir(b.yaw) * (b.depth / 2);
                 var r = WorldMath.Right(WorldMath.Dir(b.yaw)) * (b.width / 2);
                 foreach (var corner in new[] { b.position, b.position + f + r, b.position + f - r, b.position - f + r, b.position - f - r })
-                    foreach (var road in p.roads.Where(r => r.profile == RoadProfile.Street))
+                    foreach (var road in roads)
                     {
                         float d = WorldMath.DistanceToRoad(corner, road, out _, out _);
                         Assert.True(d > road.profile.HalfWidth + 1f, p.cityName + ": a house stands " + d.ToString("0.0") + " m from the middle of " + road.name);
                     }
             }
+        }
     }
 
     [Fact]
