@@ -203,12 +203,19 @@ public sealed partial class PieceGeometry
 
     private void Solid(Vector3 centre, Vector3 size, float yaw, string kind = "_Buildings")
     {
+        // Solids stand a hand's breadth clear of the ground they rest on: the ground's triangles
+        // and the boxes over them need never be paired by the physics' broad phase, which in a
+        // turned town, where every bounding box is wider than its shape, made tens of thousands.
+        if (size.Y > 4 * SolidLift) { centre.Y += SolidLift / 2; size.Y -= SolidLift; }
         centre = Turned(centre);
         var (cx, cz) = Chunk(centre);
         var key = (cx, cz, kind);
         if (!solids.TryGetValue(key, out var list)) solids[key] = list = new List<(Vector3, Vector3, float)>();
         list.Add((centre, size, MathUtil.Wrap360(yaw + turning.yaw)));
     }
+
+    /// <summary>How far a solid's foot stands clear of the ground: above a kerb's 0.15 m.</summary>
+    internal const float SolidLift = 0.2f;
 
     /// <summary>A mesh's name with its turn's slot, so a road's own glow and the turned city's at its end never share a name.</summary>
     private static string Slotted(string name, int slot) => slot == 0 ? name : name + "_t" + slot;
