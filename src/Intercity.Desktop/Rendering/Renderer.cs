@@ -116,8 +116,8 @@ internal sealed unsafe class Renderer : IDisposable
     {
         for (int i = 0; i < litBuilds.Length; i++)
         {
-            var (unlit, textured, wet, inBeam) = WorldPrograms.Parts(i);
-            litBuilds[i] = new LitProgram(Shaders.LitVertex, Shaders.LitFragmentWith(inBeam, wet, unlit, textured));
+            var (unlit, rich, wet, inBeam) = WorldPrograms.Parts(i);
+            litBuilds[i] = new LitProgram(Shaders.LitVertex, Shaders.LitFragmentWith(inBeam, wet, unlit, rich));
         }
         for (int i = 0; i < litLow.Length; i++) litLow[i] = new LitProgram(Shaders.LowVertex, Shaders.LowFragmentWith(i == 1));
         lit = litBuilds[0];
@@ -658,7 +658,9 @@ internal sealed unsafe class Renderer : IDisposable
     {
         uint tex = TextureOf(mat, out var scale);
         bool textured = tex != Rlgl.GetTextureIdDefault();
-        var p = simpleNow ? litLow[textured ? 1 : 0] : litBuilds[WorldPrograms.Variant(mat.unlit, textured, wetNow, inBeam)];
+        var tint = mat.reflection;
+        bool rich = textured || tint.r + tint.g + tint.b >= 0.001f;
+        var p = simpleNow ? litLow[textured ? 1 : 0] : litBuilds[WorldPrograms.Variant(mat.unlit, rich, wetNow, inBeam)];
         if (!ReferenceEquals(p, lit))
         {
             lit = p;

@@ -33,13 +33,13 @@ internal static class Shaders
 
     /// <summary>
     /// The world's per-pixel program with only what a draw needs switched on (SPOTS, WET,
-    /// UNLIT, TEXTURED): software GL runs both sides of every branch, so work a pixel cannot
-    /// show is compiled out, not skipped.
+    /// UNLIT, and TEXTURED with REFLECT for a texture or a mirrored tint): software GL runs both
+    /// sides of every branch, so work a pixel cannot show is compiled out, not skipped.
     /// </summary>
-    public static string LitFragmentWith(bool spots, bool wet, bool unlit, bool textured)
+    public static string LitFragmentWith(bool spots, bool wet, bool unlit, bool rich)
     {
         var defines = (unlit ? "#define UNLIT\n" : "") + (spots && !unlit ? "#define SPOTS\n" : "")
-            + (wet && !unlit ? "#define WET\n" : "") + (textured ? "#define TEXTURED\n" : "");
+            + (wet && !unlit ? "#define WET\n" : "") + (rich ? "#define TEXTURED\n#define REFLECT\n" : "");
         return LitFragment.Replace("#version 330", "#version 330\n" + defines);
     }
 
@@ -123,9 +123,11 @@ internal static class Shaders
                 }
         #endif
                 col = base.rgb * light + sunColor * gloss + emission;
+        #ifdef REFLECT
                 // Glossy paint mirrors its surroundings, most at a glancing angle.
                 float rim = 1.0 - max(dot(n, v), 0.0);
                 col = mix(col, reflectTint, min(shine * (0.06 + 0.5 * rim * rim), 0.6) * step(0.001, dot(reflectTint, vec3(1.0))));
+        #endif
             }
         #endif
             float glow = clamp(max(emission.r, max(emission.g, emission.b)), 0.0, 1.0);
@@ -262,7 +264,11 @@ internal static class Shaders
             // The sun: a small bright disc (about a degree across), a glow, and a wide haze.
             float s = max(dot(d, sunDir), 0.0);
             float disc = smoothstep(0.99985, 0.99993, s);
-            c += sunColor * (disc * 2.0 + pow(s, 3000.0) * 0.3 + pow(s, 120.0) * 0.1 + pow(s, 8.0) * 0.05);
+            // One logarithm for both tight glows and squaring for the wide one: a pow each is
+            // an exp and a log per pixel of sky.
+            float l = log2(max(s, 1e-6));
+            float s2 = s * s, s4 = s2 * s2;
+            c += sunColor * (disc * 2.0 + exp2(3000.0 * l) * 0.3 + exp2(120.0 * l) * 0.1 + s4 * s4 * 0.05);
             finalColor = vec4(c, 1.0);
         }
         """;

@@ -4,25 +4,27 @@ namespace Intercity.Desktop.Rendering;
 
 /// <summary>
 /// Which build of the world's program a draw gets. Software GL pays for every instruction of
-/// every pixel, both sides of a branch included, so headlight pools, wet sheen and the texture
-/// read are compiled into the programs that need them and left out of the rest: a box no beam
-/// can reach, dry ground or a plain material looks the same without them, to the bit.
+/// every pixel, both sides of a branch included, so headlight pools, wet sheen, the texture
+/// read and the mirrored tint are compiled into the programs that need them and left out of
+/// the rest: a box no beam can reach, dry ground or a plain material (the whole city's are:
+/// no texture, no tint) looks the same without them, to the bit.
 /// </summary>
 internal static class WorldPrograms
 {
-    /// <summary>Builds per texturing: lit plain, in a beam, wet, in a beam and wet, and unlit.</summary>
-    private const int PerTexturing = 5;
-    public const int Count = PerTexturing * 2;
+    /// <summary>Builds for plain and for rich materials: lit, in a beam, wet, in a beam and wet, and unlit.</summary>
+    private const int PerFinish = 5;
+    public const int Count = PerFinish * 2;
 
-    public static int Variant(bool unlit, bool textured, bool wet, bool inBeam)
-        => (unlit ? 4 : (inBeam ? 1 : 0) | (wet ? 2 : 0)) + (textured ? PerTexturing : 0);
+    /// <summary>The build for a draw; <paramref name="rich"/> is a texture or a mirrored tint (vehicles).</summary>
+    public static int Variant(bool unlit, bool rich, bool wet, bool inBeam)
+        => (unlit ? 4 : (inBeam ? 1 : 0) | (wet ? 2 : 0)) + (rich ? PerFinish : 0);
 
     /// <summary>What a build holds: the inverse of <see cref="Variant"/>, for making them.</summary>
-    public static (bool unlit, bool textured, bool wet, bool inBeam) Parts(int variant)
+    public static (bool unlit, bool rich, bool wet, bool inBeam) Parts(int variant)
     {
-        int lit = variant % PerTexturing;
+        int lit = variant % PerFinish;
         bool unlit = lit == 4;
-        return (unlit, variant >= PerTexturing, !unlit && (lit & 2) != 0, !unlit && (lit & 1) != 0);
+        return (unlit, variant >= PerFinish, !unlit && (lit & 2) != 0, !unlit && (lit & 1) != 0);
     }
 
     /// <summary>

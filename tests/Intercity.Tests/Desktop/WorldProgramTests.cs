@@ -41,14 +41,14 @@ public class WorldProgramTests
     {
         var seen = new HashSet<int>();
         foreach (bool unlit in new[] { false, true })
-            foreach (bool textured in new[] { false, true })
+            foreach (bool rich in new[] { false, true })
                 foreach (bool wet in new[] { false, true })
                     foreach (bool beam in new[] { false, true })
                     {
-                        int v = WorldPrograms.Variant(unlit, textured, wet, beam);
+                        int v = WorldPrograms.Variant(unlit, rich, wet, beam);
                         Assert.InRange(v, 0, WorldPrograms.Count - 1);
                         // Unlit materials take neither light nor rain; everything else keeps each need.
-                        Assert.Equal((unlit, textured, wet && !unlit, beam && !unlit), WorldPrograms.Parts(v));
+                        Assert.Equal((unlit, rich, wet && !unlit, beam && !unlit), WorldPrograms.Parts(v));
                         seen.Add(v);
                     }
         Assert.Equal(WorldPrograms.Count, seen.Count);
