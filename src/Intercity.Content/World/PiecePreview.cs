@@ -78,8 +78,10 @@ public static class PiecePreview
             }
             case "station" when p.station != null:
             {
+                // Across the street from the bay, turned with a turned city's streets.
                 var bay = p.station.busPos.position;
-                return (bay + new Vector3(8f, 2.2f, -16f), bay + new Vector3(-4f, 6f, 12f));
+                var turn = MathUtil.FromEuler(0, p.turn, 0);
+                return (bay + Vector3.Transform(new Vector3(8f, 2.2f, -16f), turn), bay + Vector3.Transform(new Vector3(-4f, 6f, 12f), turn));
             }
         }
         if (view.StartsWith("entry", StringComparison.Ordinal)
