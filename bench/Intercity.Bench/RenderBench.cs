@@ -81,8 +81,12 @@ public static class RenderBench
                 var drives = new List<(int level, Stats stats)>();
                 foreach (int level in o.levels)
                 {
-                    var d = RunDrive(window, options, piece, level, round == 1 ? Shot(o, $"city-level{level}.png") : null, sync: false, out _);
+                    var d = RunDrive(window, options, piece, level, round == 1 ? Shot(o, $"city-level{level}.png") : null, sync: false, out var free);
                     Print($"drive in {piece.cityName}, level {level}", d);
+                    // Without the waits the main thread's time per pass: a pass that hands over
+                    // drawing returns early, and whoever next needs the GL waits for it.
+                    Console.WriteLine("  main thread, median ms: " + string.Join(", ", Enumerable.Range(0, FramePasses.Count)
+                        .Select(i => $"{(FramePass)i} {free.Percentile((FramePass)i, 0.5):F2}")));
                     drives.Add((level, d));
                     code = Math.Max(code, d.exitCode);
                 }

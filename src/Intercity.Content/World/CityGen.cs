@@ -22,6 +22,10 @@ internal static class CityGen
     /// <summary>How far inside the piece arriving buses are placed.</summary>
     public const float EntryInset = 25f;
     public const float LaneOffset = 1.75f;
+    /// <summary>How far past a lit junction's middle its signals hang: over the far arm, just beyond the corners' house fronts.</summary>
+    public const float SignalSpan = Kerb + Walk + 0.5f;
+    /// <summary>Height of a hung signal's top lens: well over a double-decker.</summary>
+    public const float SignalTop = 6.0f;
 
     private static Color C(string hex) => Color.FromHex(hex);
 
@@ -417,7 +421,9 @@ internal static class CityGen
                     var stop = c - f * (Kerb + 4f + 5f) + r * LaneOffset + new Vector3(0, 1.5f, 0);
                     j.heads.Add(new LightHeadData
                     {
-                        pole = new Pose(c - f * (Kerb + 1.2f) + r * (Kerb + 1.0f), MathUtil.Wrap360(yaw + 180)),
+                        // The head hangs on a wire across the far arm, over the lane it faces: a coach
+                        // swings over the corners' pavements on a turn, so nothing stands there.
+                        pole = new Pose(c + f * SignalSpan + r * LaneOffset, MathUtil.Wrap360(yaw + 180)),
                         stopZone = new VolumeData("semaforOff", stop, new Vector3(3.2f, 3, 10), yaw, "stop_zone"),
                     });
                 }

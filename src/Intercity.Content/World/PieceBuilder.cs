@@ -375,13 +375,13 @@ public static class PieceBuilder
             var zone = Volume(go.transform, h.stopZone);
             zone.name = "semafor_" + i;
             var part = zone.AddComponent<SemaforPart>(sp => sp.isOn = i == 0);
-            // Lit lenses in front of the dark ones on the pole: red at the top, green at the bottom.
+            // Lit lenses in front of the dark ones of the hung head: red at the top, green at the bottom.
             var f = h.pole.Forward;
             for (int k = 0; k < 3; k++)
             {
                 var lamp = new GameObject(k == 0 ? "red" : k == 1 ? "yellow" : "green") { layer = PieceGeometry.LayerStreetObjects };
                 lamp.transform.SetParent(zone.transform, false);
-                lamp.transform.position = h.pole.position + new Vector3(0, 3.26f - k * 0.36f, 0) + f * 0.302f;
+                lamp.transform.position = h.pole.position + new Vector3(0, CityGen.SignalTop - k * 0.36f, 0) + f * 0.302f;
                 lamp.transform.rotation = h.pole.Rotation;
                 var mat = k == 0 ? WorldMaterials.LampRed : k == 1 ? WorldMaterials.LampYellow : WorldMaterials.LampGreen;
                 lamp.AddComponent<MeshRenderer>(r => { r.mesh = WorldModels.Lens; r.material = mat; });

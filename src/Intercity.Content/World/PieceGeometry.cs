@@ -1525,18 +1525,36 @@ public sealed partial class PieceGeometry
         }
     }
 
+    /// <summary>
+    /// A signal head hung from a wire across the far arm of a lit junction, fixed to the corner
+    /// houses' fronts or to slim masts at the back of the pavement where no house stands. The
+    /// masts have no collider: a coach rounding the corner may swing over that pavement.
+    /// </summary>
     private void LightPole(Pose pole)
     {
         var p = pole.position;
         var mb = Props(p);
         var f = pole.Forward;
-        mb.AddCylinder(p, p + new Vector3(0, 3.4f, 0), 0.08f, 6, DarkSteel, false);
-        MeshKit.Box(mb, p + new Vector3(0, 2.9f, 0) + f * 0.14f, new Vector3(0.42f, 1.15f, 0.28f), pole.yaw, new Color(0.08f, 0.08f, 0.08f));
-        MeshKit.Box(mb, p + new Vector3(0, 2.9f, 0) + f * 0.285f, new Vector3(0.62f, 1.36f, 0.03f), pole.yaw, new Color(0.92f, 0.92f, 0.9f));
+        var r = WorldMath.Right(f);
+        const float top = CityGen.SignalTop;
+        float wire = top + 0.55f;
+        // The arm's middle line, where the wire's reach to each side is measured from.
+        var arm = p + r * CityGen.LaneOffset;
+        float left = FrontAcross(arm, -r), right = FrontAcross(arm, r);
+        float l = left == 0 ? CityGen.Kerb + CityGen.Walk : MathF.Abs(left), rr = right == 0 ? CityGen.Kerb + CityGen.Walk : MathF.Abs(right);
+        MeshKit.Box(mb, arm + r * ((rr - l) / 2) + new Vector3(0, wire, 0), new Vector3(l + rr, 0.03f, 0.03f), pole.yaw, DarkSteel);
+        foreach (var (side, reach) in new[] { (-1, left), (1, right) })
+        {
+            var end = arm + r * (side * (MathF.Abs(reach == 0 ? -(CityGen.Kerb + CityGen.Walk) : reach) - 0.15f));
+            MeshKit.Box(mb, end + new Vector3(0, wire, 0), new Vector3(0.3f, 0.12f, 0.12f), pole.yaw, DarkSteel);
+            if (reach <= 0) mb.AddCylinder(end + new Vector3(0, 0.15f, 0), end + new Vector3(0, wire + 0.3f, 0), 0.07f, 5, DarkSteel, false);
+        }
+        mb.AddCylinder(p + new Vector3(0, top + 0.25f, 0), p + new Vector3(0, wire, 0), 0.02f, 4, DarkSteel, false);
+        MeshKit.Box(mb, p + new Vector3(0, top - 0.36f, 0) + f * 0.14f, new Vector3(0.42f, 1.15f, 0.28f), pole.yaw, new Color(0.08f, 0.08f, 0.08f));
+        MeshKit.Box(mb, p + new Vector3(0, top - 0.36f, 0) + f * 0.285f, new Vector3(0.62f, 1.36f, 0.03f), pole.yaw, new Color(0.92f, 0.92f, 0.9f));
         // Dark lenses; the lit ones are separate lamps switched by the junction.
         for (int k = 0; k < 3; k++)
-            MeshKit.Box(mb, p + new Vector3(0, 3.26f - k * 0.36f, 0) + f * 0.29f, new Vector3(0.26f, 0.26f, 0.02f), pole.yaw, new Color(0.16f, 0.16f, 0.15f));
-        Solid(p + new Vector3(0, 1.7f, 0), new Vector3(0.2f, 3.4f, 0.2f), 0, "_Props_New");
+            MeshKit.Box(mb, p + new Vector3(0, top - k * 0.36f, 0) + f * 0.29f, new Vector3(0.26f, 0.26f, 0.02f), pole.yaw, new Color(0.16f, 0.16f, 0.15f));
     }
 
     private void RadarPole(RadarData r)
