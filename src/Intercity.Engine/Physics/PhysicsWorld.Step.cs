@@ -122,6 +122,8 @@ public sealed partial class PhysicsWorld
             var jb = anchorBodies[i];
             jb.Position = jb.Position - delta;
         }
+        // Placing a static wakes it and pairs it afresh with every static it overlaps.
+        SleepStatics();
     }
 
     // ---------------------------------------------------------------- transforms in and out

@@ -99,6 +99,9 @@ public sealed partial class PhysicsWorld : IDisposable
         candidateSink = new CollectionSink<IDynamicTreeProxy>(candidates);
     }
 
+    /// <summary>The broad phase's pair set: its slots and the pairs in it.</summary>
+    internal (int TotalSize, int Count) PairSet => J.DynamicTree.HashSetInfo;
+
     /// <summary>The solver world, made on first use so that worlds without physics cost nothing.</summary>
     private World J
     {
@@ -180,6 +183,39 @@ public sealed partial class PhysicsWorld : IDisposable
                 f.SetValue(null, l);
             }
         }
+    }
+
+    private static readonly System.Reflection.MethodInfo? prunePairs =
+        typeof(DynamicTree).GetMethod("PruneInvalidPairs", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+
+    /// <summary>
+    /// Settles a piece just spawned, under the cover: the origin moves to the bus now rather than
+    /// at the first step, and the statics sleep at once (see <see cref="SleepStatics"/>).
+    /// </summary>
+    public void SettleStatics()
+    {
+        if (jw == null) return;
+        UpdateOrigin();
+        SleepStatics();
+    }
+
+    /// <summary>
+    /// Puts every static body to sleep and drops the broad phase's pairs between them. Left to
+    /// itself the solver lets statics placed afresh fall asleep after a second and drops their
+    /// pairs a slice a step, shrinking its pair set mid-drive: a town whose streets run at an
+    /// angle pairs thousands of ground triangles. A static moved later wakes as before.
+    /// </summary>
+    private void SleepStatics()
+    {
+        if (jw == null) return;
+        for (int i = 0; i < statics.Count; i++)
+        {
+            var jb = statics[i].jb;
+            if (jb.MotionType == Jitter2.Dynamics.MotionType.Static && jb.IsActive && jb.Shapes.Count > 0) jw.ForceSleepIsland(jb.Island);
+        }
+        // One pass of the tree's own pruning looks at every 128th slot; 128 passes see them all.
+        if (prunePairs != null)
+            for (int k = 0; k < 128; k++) prunePairs.Invoke(jw.DynamicTree, null);
     }
 
     /// <summary>Jitter's own bags (an array and a count): an empty one gets a bigger array.</summary>

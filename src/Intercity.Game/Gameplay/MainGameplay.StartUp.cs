@@ -145,6 +145,8 @@ public partial class MainGameplay
         Weather();
 
         StartTraffic();
+        // The piece's statics settle before the first frame, not a second into the drive.
+        world.Physics.SettleStatics();
 
         if (camera_shutter != null) camera_shutter.ignoreListenerPause = true;
 

@@ -188,6 +188,8 @@ public partial class MainGameplay
         bool city = TryParseCityId(newId, out _);
         PlaceBusAtEntry(map!.enter_spawn_points[switchmap_spawnid]!, city);
         RestartTraffic();
+        // Under the cover still: the new piece's statics settle here, not in the first seconds of the drive.
+        world.Physics.SettleStatics();
 
         // The map id goes into the profile together with the bus's new place (one save).
         SaveGame();
