@@ -508,14 +508,7 @@ internal sealed unsafe class Renderer : IDisposable
             staticOrder[visible] = i;
             visible++;
         }
-        Array.Sort(staticKeys, staticOrder, 0, visible);
-        for (int k = 0; k < visible; k++)
-        {
-            var b = batches[staticOrder[k]];
-            var rel = b.origin - camPos;
-            bool beam = InBeam(rel + (b.min + b.max) * 0.5f, (b.max - b.min) * 0.5f);
-            Draw(b.mesh, b.material, Matrix4x4.CreateTranslation(rel), Matrix4x4.Identity, viewProj, beam);
-        }
+        DrawNearestFirst(batches, visible, camPos, viewProj);
 
         return transparent;
     }
@@ -605,6 +598,19 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Rlgl.EnableDepthMask();
         Rlgl.DisableColorBlend();
+    }
+
+    /// <summary>The static batches picked into <see cref="staticOrder"/> with their distances, drawn nearest first.</summary>
+    private void DrawNearestFirst(List<StaticBatches.Batch> batches, int visible, Vector3 camPos, in Matrix4x4 viewProj)
+    {
+        Array.Sort(staticKeys, staticOrder, 0, visible);
+        for (int k = 0; k < visible; k++)
+        {
+            var b = batches[staticOrder[k]];
+            var rel = b.origin - camPos;
+            Draw(b.mesh, b.material, Matrix4x4.CreateTranslation(rel), Matrix4x4.Identity, viewProj,
+                InBeam(rel + (b.min + b.max) * 0.5f, (b.max - b.min) * 0.5f));
+        }
     }
 
     private void Draw(GpuMesh g, Material mat, in Matrix4x4 model, in Matrix4x4 normal, in Matrix4x4 viewProj, bool inBeam)
@@ -888,14 +894,7 @@ internal sealed unsafe class Renderer : IDisposable
             staticOrder[visible] = i;
             visible++;
         }
-        Array.Sort(staticKeys, staticOrder, 0, visible);
-        for (int k = 0; k < visible; k++)
-        {
-            var b = batches[staticOrder[k]];
-            var rel = b.origin - camPos;
-            Draw(b.mesh, b.material, Matrix4x4.CreateTranslation(rel), Matrix4x4.Identity, viewProj,
-                InBeam(rel + (b.min + b.max) * 0.5f, (b.max - b.min) * 0.5f));
-        }
+        DrawNearestFirst(batches, visible, camPos, viewProj);
         steps?.Step(WorldStep.Skyline);
         if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(s, viewProj, far);
         Gl.DepthRange(0, StreetDepthShare);
