@@ -413,9 +413,9 @@ public partial class MainGameplay
         }
         else disable_fog = false;
         world.RenderSettings.simpleLighting = range == 0;
-        // The lowest level draws the street at 60 % of the window's resolution (a third of the
+        // The lowest level draws the street at half the window's resolution (a quarter of the
         // pixels), and without the far skyline: the street ends in haze at its far clip.
-        world.RenderSettings.worldResolution = range == 0 ? 0.6f : 1f;
+        world.RenderSettings.worldResolution = range == 0 ? 0.5f : 1f;
         world.RenderSettings.skyline = range != 0;
         if (sun_light != null) sun_light.shadows = false;
         Platform.qualityLevel = range == 2 ? 1 : 0;
