@@ -49,17 +49,13 @@ internal sealed unsafe class DynamicBatches
     private Vertex[] vertices = new Vertex[4096];
     private ushort[] indices = new ushort[8192];
     private readonly List<Material> unused = new(64);
-    private readonly Stack<Group> spare = new(64);
-    private const int Spares = 16;
+    private readonly Spares<Group> spare = new(16, static () => new Group());
 
     /// <summary>
     /// Makes spare groups up again, so a material first drawn in a steady frame (the first
     /// yellow of a traffic light) takes one; called on frames that build, which allocate anyway.
     /// </summary>
-    public void TopUp()
-    {
-        while (spare.Count < Spares) spare.Push(new Group());
-    }
+    public void TopUp() => spare.TopUp();
     private int frame;
 
     public void BeginFrame(int frameNumber)
@@ -76,7 +72,7 @@ internal sealed unsafe class DynamicBatches
             if (groups.Remove(m, out var g))
             {
                 g.material = null!; // its renderers make room again when their material is next prepared
-                spare.Push(g);
+                spare.Keep(g);
             }
         }
         unused.Clear();
@@ -94,7 +90,7 @@ internal sealed unsafe class DynamicBatches
     {
         if (!groups.TryGetValue(material, out var g))
         {
-            g = spare.Count > 0 ? spare.Pop() : new Group();
+            g = spare.Take();
             g.material = material;
             g.expected = 0;
             g.lastUsed = frame;

@@ -51,19 +51,15 @@ internal sealed unsafe class MeshUploader
     /// Handles made ahead, so a mesh first seen in a steady frame (a traffic light's first
     /// yellow, a car's first brake) costs nothing to take up.
     /// </summary>
-    private readonly Stack<GpuMesh> spare = new(Spares);
-    private const int Spares = 64;
+    private readonly Spares<GpuMesh> spare = new(64, static () =>
+    {
+        var g = new GpuMesh { owner = new WeakReference<Mesh>(null!) };
+        g.parts.Capacity = 1;
+        return g;
+    });
 
     /// <summary>Makes the spare handles up again; called on frames that build, which allocate anyway.</summary>
-    public void TopUp()
-    {
-        while (spare.Count < Spares)
-        {
-            var g = new GpuMesh { owner = new WeakReference<Mesh>(null!) };
-            g.parts.Capacity = 1;
-            spare.Push(g);
-        }
-    }
+    public void TopUp() => spare.TopUp();
 
     /// <summary>The GPU copy of a mesh, uploaded again when the mesh changed.</summary>
     public GpuMesh Get(Mesh mesh, int frame)
@@ -71,9 +67,8 @@ internal sealed unsafe class MeshUploader
         var g = mesh.backendHandle as GpuMesh;
         if (g == null)
         {
-            g = spare.Count > 0 ? spare.Pop() : new GpuMesh();
-            if (g.owner == null) g.owner = new WeakReference<Mesh>(mesh);
-            else g.owner.SetTarget(mesh);
+            g = spare.Take();
+            g.owner!.SetTarget(mesh);
             g.sourceVersion = -1;
             mesh.backendHandle = g;
             live.Add(g);
@@ -106,10 +101,10 @@ internal sealed unsafe class MeshUploader
             if (g.owner != null && g.owner.TryGetTarget(out var m) && m.backendHandle == g) m.backendHandle = null;
             Free(g);
             live.RemoveAt(i);
-            if (!alive && spare.Count < Spares)
+            if (!alive)
             {
                 g.owner!.SetTarget(null!);
-                spare.Push(g);
+                spare.Give(g);
             }
         }
     }

@@ -24,9 +24,8 @@ internal sealed class UIRenderer
     /// Layouts made ahead, so a label first shown in a steady frame (the gear's D lighting up
     /// as the bus pulls away) costs nothing; made up again on frames that build a screen.
     /// </summary>
-    private readonly Stack<TextLayout> spareLayouts = new(SpareLayouts);
-    private const int SpareLayouts = 32;
-    private int freshLayouts = SpareLayouts;
+    private readonly Spares<TextLayout> spareLayouts = new(32, static () => new TextLayout());
+    private int freshLayouts = 32;
     private readonly Dictionary<KeyCode, string> keyNames = new();
     private ScreenSpace screen;
     private bool scissor;
@@ -117,8 +116,7 @@ internal sealed class UIRenderer
         Rlgl.EnableBackfaceCulling();
 
         // Several labels new at once is a screen being built, which allocates anyway.
-        if (freshLayouts >= 4)
-            while (spareLayouts.Count < SpareLayouts) spareLayouts.Push(new TextLayout());
+        if (freshLayouts >= 4) spareLayouts.TopUp();
         freshLayouts = 0;
 
         // Labels that went away: forget their layout now and then.
@@ -127,7 +125,7 @@ internal sealed class UIRenderer
             foreach (var (label, layout) in layouts)
                 if (frame - layout.lastDrawn > 600) stale.Add(label);
             foreach (var l in stale)
-                if (layouts.Remove(l, out var gone) && spareLayouts.Count < SpareLayouts) spareLayouts.Push(gone);
+                if (layouts.Remove(l, out var gone)) spareLayouts.Give(gone);
             stale.Clear();
         }
     }
@@ -438,7 +436,7 @@ internal sealed class UIRenderer
     {
         if (!layouts.TryGetValue(l, out var t))
         {
-            t = spareLayouts.Count > 0 ? spareLayouts.Pop() : new TextLayout();
+            t = spareLayouts.Take();
             t.version = int.MinValue; // laid out afresh, whatever it held before
             layouts[l] = t;
             freshLayouts++;
